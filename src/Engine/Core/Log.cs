@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Pucker.Engine;
+
+public enum LogType
+{
+    Log = 0,
+    Warning = 1,
+    Error = 2,
+    Exception = 3,
+}
+
+/// <summary>The application log stream: console, the log file and any subscribers.</summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static StreamWriter? file;
+    static int depth;
+
+    /// <summary>Raised for every record: message, stack trace, kind. Subscribers run on the logging thread.</summary>
+    public static event Action<string, string, LogType>? MessageReceived;
+
+    /// <summary>Echo records to the console (off in tests that want quiet output).</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    public static string? FilePath { get; private set; }
+
+    public static void Info(string message) => Write(LogType.Log, message, "");
+
+    public static void Warning(string message) => Write(LogType.Warning, message, "");
+
+    public static void Error(string message) => Write(LogType.Error, message, "");
+
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogType.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? "");
+    }
+
+    /// <summary>An exception record with a given message, for failures that are not CLR exceptions.</summary>
+    public static void Exception(string message, string stackTrace = "") => Write(LogType.Exception, message, stackTrace);
+
+    public static void Write(LogType type, string message, string stackTrace)
+    {
+        message ??= "";
+        stackTrace ??= "";
+        lock (gate)
+        {
+            string line = Format(type, message, stackTrace);
+            if (EchoToConsole)
+            {
+                if (type == LogType.Log) Console.Out.WriteLine(line);
+                else Console.Error.WriteLine(line);
+            }
+            if (file != null)
+            {
+                try
+                {
+                    file.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line);
+                }
+                catch (IOException)
+                {
+                    // A full disk must not take the game down with it.
+                }
+            }
+        }
+        // Subscribers may log themselves (the kit logs while handling exceptions); bound the nesting.
+        if (depth > 4) return;
+        depth++;
+        try
+        {
+            MessageReceived?.Invoke(message, stackTrace, type);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("[E] log subscriber failed: " + e);
+        }
+        finally
+        {
+            depth--;
+        }
+    }
+
+    static string Format(LogType type, string message, string stackTrace)
+    {
+        string prefix = type switch
+        {
+            LogType.Warning => "[W] ",
+            LogType.Error => "[E] ",
+            LogType.Exception => "[X] ",
+            _ => "[I] ",
+        };
+        if (type != LogType.Exception || stackTrace.Length == 0) return prefix + message;
+        var sb = new StringBuilder(prefix).Append(message);
+        foreach (var l in stackTrace.Split('\n'))
+        {
+            if (l.Length > 0) sb.Append('\n').Append("    ").Append(l.TrimEnd('\r'));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Opens the log file (the previous run's log is kept as pucker.prev.log).</summary>
+    public static void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (File.Exists(path))
+                {
+                    File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path) + ".prev.log"), true);
+                }
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                FilePath = null;
+                Console.Error.WriteLine("[W] cannot open log file " + path + ": " + e.Message);
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate) CloseFileLocked();
+    }
+
+    static void CloseFileLocked()
+    {
+        file?.Dispose();
+        file = null;
+        FilePath = null;
+    }
+
+    [Conditional("DEBUG")]
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition) Error("assertion failed: " + message);
+    }
+}

@@ -1,0 +1,89 @@
+namespace Pucker.Engine;
+
+/// <summary>
+/// Engine clocks. Time is kept in integer ticks so that frame and physics-step
+/// lengths add up exactly (300 frames of 1/60 s are exactly 250 steps of 0.02 s).
+/// </summary>
+public static class Time
+{
+    /// <summary>Divisible by 60, 50, 120, 144 and 3, so the usual frame lengths and the delta cap are exact.</summary>
+    public const long TicksPerSecond = 7_200_000;
+
+    internal static long deltaTicks;
+    internal static long unscaledDeltaTicks;
+    internal static long fixedDeltaTicks = TicksPerSecond / 50;
+    internal static long maximumDeltaTicks = TicksPerSecond / 3;
+    internal static long scaledTicks;
+    internal static long unscaledTicks;
+    internal static long fixedTicks;
+    internal static bool inFixedStep;
+    internal static Func<double> realtime = () => unscaledTicks / (double)TicksPerSecond;
+    internal static Func<DateTime> utcNow = () => DateTime.UtcNow;
+    static float timeScale = 1f;
+
+    /// <summary>Scaled frame time; inside a physics step, the step length.</summary>
+    public static float DeltaTime => inFixedStep ? FixedDeltaTime : (float)(deltaTicks / (double)TicksPerSecond);
+
+    public static float UnscaledDeltaTime => (float)(unscaledDeltaTicks / (double)TicksPerSecond);
+
+    public static float FixedDeltaTime
+    {
+        get => (float)(fixedDeltaTicks / (double)TicksPerSecond);
+        set => fixedDeltaTicks = Math.Max(1, SecondsToTicks(value));
+    }
+
+    public static float MaximumDeltaTime
+    {
+        get => (float)(maximumDeltaTicks / (double)TicksPerSecond);
+        set => maximumDeltaTicks = Math.Max(1, SecondsToTicks(value));
+    }
+
+    public static float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) && value >= 0 ? value : timeScale;
+    }
+
+    public static long FrameCount { get; internal set; }
+
+    /// <summary>Scaled seconds since start.</summary>
+    public static float SinceStart => (float)(scaledTicks / (double)TicksPerSecond);
+
+    public static double SinceStartAsDouble => scaledTicks / (double)TicksPerSecond;
+
+    public static float UnscaledSinceStart => (float)(unscaledTicks / (double)TicksPerSecond);
+
+    /// <summary>Scaled seconds of physics time that the host has stepped.</summary>
+    public static float FixedSinceStart => (float)(fixedTicks / (double)TicksPerSecond);
+
+    public static bool InFixedStep => inFixedStep;
+
+    /// <summary>Real seconds since start: the wall clock in a window, the simulated clock headless.</summary>
+    public static float RealtimeSinceStartup => (float)realtime();
+
+    public static double RealtimeSinceStartupAsDouble => realtime();
+
+    public static DateTime UtcNow => utcNow();
+
+    public static DateTime Now => utcNow().ToLocalTime();
+
+    public static long ScaledTicks => scaledTicks;
+
+    public static long SecondsToTicks(double seconds)
+    {
+        if (!double.IsFinite(seconds)) return seconds > 0 ? long.MaxValue / 4 : 0;
+        return (long)Math.Round(seconds * TicksPerSecond);
+    }
+
+    internal static void Reset()
+    {
+        deltaTicks = unscaledDeltaTicks = scaledTicks = unscaledTicks = fixedTicks = 0;
+        fixedDeltaTicks = TicksPerSecond / 50;
+        maximumDeltaTicks = TicksPerSecond / 3;
+        inFixedStep = false;
+        timeScale = 1f;
+        FrameCount = 0;
+        realtime = () => unscaledTicks / (double)TicksPerSecond;
+        utcNow = () => DateTime.UtcNow;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Globalization;
+
+namespace Pucker.Engine.Hosting;
+
+/// <summary>The command line of the game.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public double FrameTime { get; set; } = 1.0 / 60.0;
+    public string? DataDir { get; set; }
+    public string? Table { get; set; }
+    public int? Level { get; set; }
+    public int? Seed { get; set; }
+    public string? Replay { get; set; }
+    public string? Record { get; set; }
+    public string? Report { get; set; }
+    public string? Screenshot { get; set; }
+    public int? ScreenshotFrame { get; set; }
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    public string? Device { get; set; }
+    public bool Offline { get; set; }
+    public string? Lang { get; set; }
+    public string? Scene { get; set; }
+    public bool Mute { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage =
+        "usage: pucker [options]\n" +
+        "  --headless              no window, no audio device, fixed frame time\n" +
+        "  --frames N              run N frames, then exit\n" +
+        "  --frame-time S          headless frame length in seconds (default 1/60)\n" +
+        "  --data-dir DIR          data folder (preferences, logs, analytics)\n" +
+        "  --scene NAME            load content/Scenes/NAME.json, or a template NAME, and run it\n" +
+        "  --table NAME            level catalogue to play\n" +
+        "  --level N               start at level index N\n" +
+        "  --seed N                seed the random source (headless runs repeat exactly)\n" +
+        "  --replay FILE           play back recorded pointer events\n" +
+        "  --record FILE           record pointer events\n" +
+        "  --report FILE           write a JSON report at exit\n" +
+        "  --screenshot FILE       save a PNG of a frame\n" +
+        "  --screenshot-frame N    which frame to save (default: the last)\n" +
+        "  --window WxH            window size (default 540x960)\n" +
+        "  --device WxH@DPI[@HZ]   emulate a phone screen\n" +
+        "  --offline               no internet reachability\n" +
+        "  --lang CODE             system language\n" +
+        "  --mute                  no sound\n";
+
+    /// <summary>Parses arguments; on a fault returns none and the reason.</summary>
+    public static LaunchOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            string? v;
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--mute": o.Mute = true; break;
+                case "-h":
+                case "--help": o.Help = true; break;
+                case "--frames":
+                    if (!TryInt(Next(), 0, out int frames)) return Fail(out error, "--frames needs a whole number of frames");
+                    o.Frames = frames;
+                    break;
+                case "--frame-time":
+                    v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double ft) || !(ft > 0 && ft <= 1)) return Fail(out error, "--frame-time needs seconds in (0, 1]");
+                    o.FrameTime = ft;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next() ?? (string?)null;
+                    if (string.IsNullOrEmpty(o.DataDir)) return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (string.IsNullOrEmpty(o.Scene)) return Fail(out error, "--scene needs a name");
+                    break;
+                case "--table":
+                    o.Table = Next();
+                    if (string.IsNullOrEmpty(o.Table)) return Fail(out error, "--table needs a name");
+                    break;
+                case "--level":
+                    if (!TryInt(Next(), 0, out int level)) return Fail(out error, "--level needs a level index");
+                    o.Level = level;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return Fail(out error, "--seed needs a whole number");
+                    o.Seed = seed;
+                    break;
+                case "--replay":
+                    o.Replay = Next();
+                    if (string.IsNullOrEmpty(o.Replay)) return Fail(out error, "--replay needs a file");
+                    break;
+                case "--record":
+                    o.Record = Next();
+                    if (string.IsNullOrEmpty(o.Record)) return Fail(out error, "--record needs a file");
+                    break;
+                case "--report":
+                    o.Report = Next();
+                    if (string.IsNullOrEmpty(o.Report)) return Fail(out error, "--report needs a file");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Next();
+                    if (string.IsNullOrEmpty(o.Screenshot)) return Fail(out error, "--screenshot needs a file");
+                    break;
+                case "--screenshot-frame":
+                    if (!TryInt(Next(), 1, out int sf)) return Fail(out error, "--screenshot-frame needs a frame number");
+                    o.ScreenshotFrame = sf;
+                    break;
+                case "--window":
+                    v = Next();
+                    if (!TrySize(v, out int w, out int h)) return Fail(out error, "--window needs a size such as 540x960");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                case "--device":
+                    v = Next();
+                    if (!DeviceSpec.TryParse(v, out _)) return Fail(out error, "--device needs WxH@DPI or WxH@DPI@HZ, such as 1080x2400@400@60");
+                    o.Device = v;
+                    break;
+                case "--lang":
+                    o.Lang = Next();
+                    if (string.IsNullOrEmpty(o.Lang)) return Fail(out error, "--lang needs a language code");
+                    break;
+                default:
+                    return Fail(out error, "unknown option '" + a + "'");
+            }
+        }
+        return o;
+    }
+
+    static LaunchOptions? Fail(out string? error, string text)
+    {
+        error = text;
+        return null;
+    }
+
+    static bool TryInt(string? s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    internal static bool TrySize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s == null) return false;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2 && TryInt(parts[0], 16, out w) && TryInt(parts[1], 16, out h) && w <= 16384 && h <= 16384;
+    }
+}
+
+/// <summary>An emulated phone screen: pixels, density and refresh rate.</summary>
+public readonly record struct DeviceSpec(int Width, int Height, float Dpi, int RefreshRate)
+{
+    public static bool TryParse(string? s, out DeviceSpec spec)
+    {
+        spec = default;
+        if (s == null) return false;
+        var parts = s.Split('@');
+        if (parts.Length is < 2 or > 3) return false;
+        if (!LaunchOptions.TrySize(parts[0], out int w, out int h)) return false;
+        if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float dpi) || !(dpi > 0 && dpi < 2000)) return false;
+        int hz = 60;
+        if (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out hz) || hz <= 0 || hz > 1000)) return false;
+        spec = new DeviceSpec(w, h, dpi, hz);
+        return true;
+    }
+}

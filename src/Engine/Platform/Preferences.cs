@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Pucker.Engine;
+
+/// <summary>
+/// The key-value preference store: strings and integers in &lt;data&gt;/prefs.json.
+/// Changes live in memory until <see cref="Save"/>, which replaces the file atomically.
+/// </summary>
+public static class Preferences
+{
+    static readonly object gate = new();
+    static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    static string? path;
+    static bool dirty;
+
+    /// <summary>Test hook: runs after the temporary file is written and before it replaces the old one.</summary>
+    internal static Action? afterTempWrite;
+
+    public static string? FilePath => path;
+
+    /// <summary>Opens the store in a data folder. An unreadable file is kept aside as prefs.json.corrupt-TIMESTAMP.</summary>
+    public static void Open(string dataDir)
+    {
+        lock (gate)
+        {
+            values.Clear();
+            dirty = false;
+            Directory.CreateDirectory(dataDir);
+            path = Path.Combine(dataDir, "prefs.json");
+            if (!File.Exists(path)) return;
+            string text;
+            try
+            {
+                text = File.ReadAllText(path, Encoding.UTF8);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("preferences: cannot read " + path + ": " + e.Message);
+                return;
+            }
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    switch (p.Value.ValueKind)
+                    {
+                        case JsonValueKind.String:
+                            values[p.Name] = p.Value.GetString()!;
+                            break;
+                        case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
+                            values[p.Name] = i;
+                            break;
+                        default:
+                            Log.Warning("preferences: value of '" + p.Name + "' is neither text nor an integer; dropped");
+                            break;
+                    }
+                }
+            }
+            catch (JsonException e)
+            {
+                string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
+                try
+                {
+                    File.Copy(path, aside, true);
+                }
+                catch (Exception ce) when (ce is IOException or UnauthorizedAccessException)
+                {
+                    aside = "(could not keep a copy: " + ce.Message + ")";
+                }
+                Log.Error("preferences: " + path + " is unreadable (" + e.Message.Split(" Path:")[0] + "); kept as " + aside + ", starting empty");
+                values.Clear();
+            }
+        }
+    }
+
+    /// <summary>Forgets the file and all values (tests and shutdown).</summary>
+    internal static void Close()
+    {
+        lock (gate)
+        {
+            values.Clear();
+            path = null;
+            dirty = false;
+        }
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            values[key] = value ?? "";
+            dirty = true;
+        }
+    }
+
+    public static void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            values[key] = value;
+            dirty = true;
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (gate)
+        {
+            if (values.Remove(key)) dirty = true;
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (gate)
+        {
+            values.Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the store: a temporary file is written and synced, then renamed over prefs.json, so a crash
+    /// leaves either the old or the new file. Returns false (and logs) when the write failed.
+    /// </summary>
+    public static bool Save()
+    {
+        lock (gate)
+        {
+            if (path == null) return true;
+            string text = Serialize();
+            string tmp = path + ".tmp";
+            try
+            {
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    var bytes = new UTF8Encoding(false).GetBytes(text);
+                    fs.Write(bytes);
+                    fs.Flush(true);
+                }
+                afterTempWrite?.Invoke();
+                File.Move(tmp, path, true);
+                dirty = false;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("preferences: saving " + path + " failed: " + e.Message);
+                TryDelete(tmp);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Saves if anything changed since the last save.</summary>
+    public static bool SaveIfDirty()
+    {
+        lock (gate)
+        {
+            if (!dirty) return true;
+        }
+        return Save();
+    }
+
+    static void TryDelete(string f)
+    {
+        try
+        {
+            File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next save to overwrite.
+        }
+    }
+
+    static string Serialize()
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n");
+        bool first = true;
+        foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            if (!first) sb.Append(",\n");
+            first = false;
+            sb.Append("  ");
+            JsonRecord.WriteString(sb, kv.Key);
+            sb.Append(": ");
+            if (kv.Value is int i) sb.Append(i.ToString(CultureInfo.InvariantCulture));
+            else JsonRecord.WriteString(sb, (string)kv.Value);
+        }
+        sb.Append("\n}\n");
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Pucker.Engine.Platform;
+
+/// <summary>A native Raylib window. Callers check <see cref="DisplayProbe.HasDisplay"/> first.</summary>
+public sealed class WindowPlatform : IPlatform
+{
+    readonly Stopwatch clock = new();
+    readonly int width;
+    readonly int height;
+    readonly string title;
+    long lastTicks;
+    bool open;
+
+    public WindowPlatform(int width = 540, int height = 960, string title = "Pucker")
+    {
+        this.width = width;
+        this.height = height;
+        this.title = title;
+    }
+
+    public bool IsHeadless => false;
+
+    public bool CloseRequested => open && Raylib.WindowShouldClose();
+
+    public double RealtimeSeconds => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Layers that draw (the renderer) hook in here; without one the window is cleared.</summary>
+    public Action? DrawFrame { get; set; }
+
+    /// <summary>Layers that read devices hook in here.</summary>
+    public Action? ReadInput { get; set; }
+
+    public int Width => open ? Raylib.GetScreenWidth() : width;
+
+    public int Height => open ? Raylib.GetScreenHeight() : height;
+
+    public void Start(Hosting.GameHost host)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        open = true;
+        clock.Start();
+        lastTicks = 0;
+    }
+
+    public long NextFrameTicks()
+    {
+        long now = (long)(clock.Elapsed.TotalSeconds * Time.TicksPerSecond);
+        long d = now - lastTicks;
+        lastTicks = now;
+        return Math.Max(0, d);
+    }
+
+    public void PollInput()
+    {
+        if (!open) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        ReadInput?.Invoke();
+    }
+
+    public void Draw()
+    {
+        if (!open) return;
+        if (DrawFrame != null)
+        {
+            DrawFrame();
+            return;
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(236, 228, 242, 255));
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Raylib.CloseWindow();
+    }
+}
