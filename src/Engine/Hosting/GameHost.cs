@@ -38,8 +38,22 @@ public sealed class GameHost : IDisposable
         onLog = OnLog;
         Log.MessageReceived += onLog;
         Current = this;
+        try
+        {
+            Created?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
         platform.Start(this);
     }
+
+    /// <summary>
+    /// Raised by every new host after the object world was reset and before the platform starts.
+    /// Engine layers (physics, rendering, audio) subscribe from a module initializer to reset their state and add their systems.
+    /// </summary>
+    public static event Action<GameHost>? Created;
 
     public static GameHost? Current { get; private set; }
 
