@@ -230,6 +230,7 @@ public static class Resources
     internal static SceneObject LoadTemplateForField(string path, string jsonPath, ReadContext ctx)
     {
         if (!CheckPath(path, out var error)) throw new ContentException(jsonPath, "resource path '" + path + "' " + error);
+        if (ctx.loading.Contains(path)) throw new ContentException(jsonPath, "template '" + path + "' includes itself");
         var tpl = LoadTemplate(path, ctx) ?? throw new ContentException(jsonPath, "no template '" + path + "' in content/");
         return tpl.Root;
     }

@@ -88,7 +88,7 @@ public sealed class Routine
             case Wait.Frame: return pass > yieldedAtPass;
             case Wait.Fixed: return false;
             case Wait.Ticks: return Time.scaledTicks >= waitUntilTicks;
-            case Wait.RealSeconds: return Time.RealtimeSinceStartupAsDouble >= waitUntilReal;
+            case Wait.RealSeconds: return Time.RealtimeSinceStartupAsDouble >= waitUntilReal - 1e-6;
             case Wait.Until: return SafeCondition(true);
             case Wait.While: return !SafeCondition(false);
             case Wait.Routine: return other == null || !other.IsRunning;
