@@ -78,7 +78,7 @@ public static class Preferences
     }
 
     /// <summary>Forgets the file and all values (tests and shutdown).</summary>
-    internal static void Close()
+    public static void Close()
     {
         lock (gate)
         {

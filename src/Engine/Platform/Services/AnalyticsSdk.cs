@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Text;
+using Pucker.Engine.Hosting;
+
+namespace Pucker.Engine.Platform;
+
+/// <summary>A typed event parameter of the analytics service.</summary>
+public readonly struct AnalyticsParameter
+{
+    public AnalyticsParameter(string name, long value)
+    {
+        Name = name;
+        Kind = 'i';
+        LongValue = value;
+        DoubleValue = 0;
+        StringValue = null;
+    }
+
+    public AnalyticsParameter(string name, double value)
+    {
+        Name = name;
+        Kind = 'd';
+        LongValue = 0;
+        DoubleValue = value;
+        StringValue = null;
+    }
+
+    public AnalyticsParameter(string name, string value)
+    {
+        Name = name;
+        Kind = 's';
+        LongValue = 0;
+        DoubleValue = 0;
+        StringValue = value;
+    }
+
+    public string Name { get; }
+
+    /// <summary>'i' 64-bit integer, 'd' double, 's' text.</summary>
+    public char Kind { get; }
+
+    public long LongValue { get; }
+
+    public double DoubleValue { get; }
+
+    public string? StringValue { get; }
+}
+
+public enum AnalyticsDependencyStatus
+{
+    Available = 0,
+    UnavailableMissing = 1,
+    UnavailableOther = 2,
+}
+
+/// <summary>The analytics service the kit reports to: events with typed parameters and user properties.</summary>
+public interface IAnalyticsSdk
+{
+    string EventAppOpen { get; }
+    string EventLevelStart { get; }
+    string EventLevelEnd { get; }
+    string ParameterLevelName { get; }
+    string ParameterIndex { get; }
+
+    /// <summary>Checks the service's dependencies; the answer arrives on the main thread.</summary>
+    void CheckAndFixDependencies(Action<AnalyticsDependencyStatus> done);
+
+    void LogEvent(string name, AnalyticsParameter?[]? parameters);
+
+    void SetUserProperty(string key, string value);
+}
+
+/// <summary>Writes every event and user property as one JSON line to &lt;data&gt;/analytics/events.jsonl.</summary>
+public sealed class LocalAnalyticsSdk : IAnalyticsSdk
+{
+    readonly string file;
+    readonly object gate = new();
+
+    public LocalAnalyticsSdk(string dataDir)
+    {
+        file = Path.Combine(dataDir, "analytics", "events.jsonl");
+    }
+
+    public string FilePath => file;
+
+    /// <summary>What the dependency check answers (a setting, so failures can be tried).</summary>
+    public AnalyticsDependencyStatus DependencyStatus { get; set; } = AnalyticsDependencyStatus.Available;
+
+    public double DependencyCheckSeconds { get; set; } = 0.1;
+
+    /// <summary>Events by name as sent in this run, for the report.</summary>
+    public Dictionary<string, int> EventCounts { get; } = new(StringComparer.Ordinal);
+
+    public List<(string key, string value)> UserProperties { get; } = new();
+
+    public string EventAppOpen => "app_open";
+    public string EventLevelStart => "level_start";
+    public string EventLevelEnd => "level_end";
+    public string ParameterLevelName => "level_name";
+    public string ParameterIndex => "index";
+
+    public void CheckAndFixDependencies(Action<AnalyticsDependencyStatus> done)
+    {
+        var status = DependencyStatus;
+        MainThread.Post(() => done(status), DependencyCheckSeconds);
+    }
+
+    public void LogEvent(string name, AnalyticsParameter?[]? parameters)
+    {
+        var sb = new StringBuilder(96);
+        sb.Append("{\"time\":");
+        JsonRecord.WriteString(sb, Time.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+        sb.Append(",\"event\":");
+        JsonRecord.WriteString(sb, name);
+        sb.Append(",\"params\":{");
+        bool first = true;
+        if (parameters != null)
+        {
+            foreach (var p in parameters)
+            {
+                if (p == null) continue;
+                var v = p.Value;
+                if (!first) sb.Append(',');
+                first = false;
+                JsonRecord.WriteString(sb, v.Name);
+                sb.Append(':');
+                switch (v.Kind)
+                {
+                    case 'i': sb.Append(v.LongValue.ToString(CultureInfo.InvariantCulture)); break;
+                    case 'd': sb.Append(double.IsFinite(v.DoubleValue) ? v.DoubleValue.ToString("R", CultureInfo.InvariantCulture) : "null"); break;
+                    default: JsonRecord.WriteString(sb, v.StringValue ?? ""); break;
+                }
+            }
+        }
+        sb.Append("}}");
+        EventCounts[name] = EventCounts.TryGetValue(name, out int n) ? n + 1 : 1;
+        Append(sb.ToString());
+    }
+
+    public void SetUserProperty(string key, string value)
+    {
+        UserProperties.Add((key, value));
+        var sb = new StringBuilder(64);
+        sb.Append("{\"time\":");
+        JsonRecord.WriteString(sb, Time.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+        sb.Append(",\"userProperty\":");
+        JsonRecord.WriteString(sb, key);
+        sb.Append(",\"value\":");
+        JsonRecord.WriteString(sb, value ?? "");
+        sb.Append('}');
+        Append(sb.ToString());
+    }
+
+    void Append(string line)
+    {
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.AppendAllText(file, line + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("analytics: cannot write " + file + ": " + e.Message);
+            }
+        }
+    }
+}
+
+/// <summary>The outside services the kit talks to, as a vendor SDK would be reached. Local stand-ins by default.</summary>
+public static class PlatformServices
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Install()
+    {
+        GameHost.Created += host =>
+        {
+            DataDir = host.Options.DataDir ?? Path.Combine(Path.GetTempPath(), "pucker-data-" + Environment.ProcessId);
+            Analytics = new LocalAnalyticsSdk(DataDir);
+            Attribution = new LocalAttributionSdk(DataDir);
+        };
+    }
+
+    public static string DataDir { get; private set; } = Path.Combine(Path.GetTempPath(), "pucker-data-" + Environment.ProcessId);
+
+    public static IAnalyticsSdk Analytics { get; set; } = new LocalAnalyticsSdk(DataDir);
+
+    public static IAttributionSdk Attribution { get; set; } = new LocalAttributionSdk(DataDir);
+}

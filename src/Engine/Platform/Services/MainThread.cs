@@ -1,0 +1,80 @@
+using System.Runtime.CompilerServices;
+using Pucker.Engine.Hosting;
+
+namespace Pucker.Engine.Platform;
+
+/// <summary>
+/// Callbacks of outside services arrive here and run on the main thread at the start of a frame,
+/// optionally after a delay in real seconds, the way vendor SDKs hand results back to a game.
+/// </summary>
+public static class MainThread
+{
+    sealed class Pending
+    {
+        public Action action = null!;
+        public double due;
+    }
+
+    sealed class Pump : IEngineSystem
+    {
+        public int Order => -1000;
+
+        public void OnFrameStart() => RunDue();
+    }
+
+    static readonly object gate = new();
+    static readonly List<Pending> pending = new();
+    static readonly List<Pending> due = new();
+
+    [ModuleInitializer]
+    internal static void Install()
+    {
+        GameHost.Created += host =>
+        {
+            lock (gate) pending.Clear();
+            host.AddSystem(new Pump());
+        };
+    }
+
+    /// <summary>Runs action on the main thread at the next frame start (or once delaySeconds of real time have passed).</summary>
+    public static void Post(Action action, double delaySeconds = 0)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (gate) pending.Add(new Pending { action = action, due = Time.RealtimeSinceStartupAsDouble + Math.Max(0, delaySeconds) });
+    }
+
+    public static int PendingCount
+    {
+        get
+        {
+            lock (gate) return pending.Count;
+        }
+    }
+
+    internal static void RunDue()
+    {
+        lock (gate)
+        {
+            if (pending.Count == 0) return;
+            double now = Time.RealtimeSinceStartupAsDouble + 1e-9;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                if (pending[i].due <= now) due.Add(pending[i]);
+            }
+            if (due.Count == 0) return;
+            pending.RemoveAll(p => p.due <= now);
+        }
+        foreach (var p in due)
+        {
+            try
+            {
+                p.action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        due.Clear();
+    }
+}

@@ -1,0 +1,279 @@
+using System.Globalization;
+using Pucker.Engine;
+
+namespace Orvane.HyperCasual;
+
+public sealed partial class SystemService : Behaviour
+{
+    public const string playerPrefsSaveDataKey = "Orvane.HyperCasual.SystemService.SaveData";
+
+    /// <summary>The kit's one persistent record; its member order is the order of the stored text.</summary>
+    public sealed class SaveData
+    {
+        public double totalPlayTime;
+        public bool vibrationEnabled;
+        public bool soundEnabled;
+        public bool testGroupAssigned;
+        public bool reviewRequested;
+        public List<string> testGroupValues;
+        public float urpDpi;
+        public int msaa;
+        public bool shadowCascadeEnabled;
+        public string firstOpenTime = "";
+        public string userData = "";
+        public float prevFps;
+        public float prevUrpDpi;
+        public int prevMsaa;
+        public bool prevShadowCascadeEnabled;
+        public float dFpsPerReso;
+
+        public SaveData()
+        {
+            vibrationEnabled = true;
+            soundEnabled = true;
+            msaa = 1;
+            testGroupValues = new List<string>();
+        }
+
+        public SaveData(float urpDpi, bool shadowCascadeEnabled)
+            : this()
+        {
+            if (msaa == 0) msaa = 1;
+            if (this.urpDpi == 0) this.urpDpi = urpDpi;
+            this.shadowCascadeEnabled = shadowCascadeEnabled;
+        }
+
+        /// <summary>Repairs a loaded record: a zero multisample count and a zero density.</summary>
+        public void Verify(float urpDpi)
+        {
+            if (msaa == 0) msaa = 1;
+            if (this.urpDpi == 0) this.urpDpi = urpDpi;
+        }
+    }
+
+    SaveData? saveData;
+    bool onceSaveDataReseted;
+    AbTestEntry?[]? lastSetAbTestEntries;
+
+    /// <summary>The kit record in memory (none before start-up).</summary>
+    public SaveData? Record => saveData;
+
+    /// <summary>
+    /// Reads the stored record; none when absent or unreadable. An unreadable text is kept beside the preference
+    /// file as a .corrupt copy before anything can overwrite it, so a player's progress is never silently lost.
+    /// </summary>
+    internal SaveData? LoadSaveData(float defaultUrpDpi)
+    {
+        string text = Preferences.GetString(playerPrefsSaveDataKey, "");
+        Log.Info("SaveData: " + text);
+        if (string.IsNullOrEmpty(text)) return null;
+        SaveData? record = null;
+        try
+        {
+            record = JsonRecord.FromJson<SaveData>(text);
+            record.testGroupValues ??= new List<string>();
+        }
+        catch (FormatException e)
+        {
+            Log.Exception(e);
+            KeepCorruptCopy(text);
+            return null;
+        }
+        record.Verify(defaultUrpDpi);
+        return record;
+    }
+
+    static void KeepCorruptCopy(string text)
+    {
+        var prefs = Preferences.FilePath;
+        if (prefs == null) return;
+        string path = prefs + "." + playerPrefsSaveDataKey + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
+        try
+        {
+            File.WriteAllText(path, text);
+            Log.Warning("SaveData: the unreadable record was kept as " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("SaveData: could not keep the unreadable record: " + e.Message);
+        }
+    }
+
+    internal void SetRecord(SaveData record) => saveData = record;
+
+    /// <summary>
+    /// The record part of start-up: load or create the record (a first start sends "ov_first_open" with the
+    /// install time), then draw the A/B groups once per install. Returns whether this was a first start.
+    /// </summary>
+    internal bool StartRecord(AbTestEntry?[]? abTestEntries, Action? onTestGroupAssign)
+    {
+        lastSetAbTestEntries = abTestEntries;
+        saveData = LoadSaveData(resolutionSettings.defaultUrpDpi);
+        bool firstStart = saveData == null;
+        if (saveData == null)
+        {
+            saveData = new SaveData(resolutionSettings.defaultUrpDpi, false)
+            {
+                firstOpenTime = Time.UtcNow.ToString(CultureInfo.CurrentCulture),
+            };
+            long installTime = GetInstallTimestamp();
+            analytics?.AddEvent("ov_first_open", [new Analytics.Param("install_time", installTime)]);
+        }
+        if (!saveData.testGroupAssigned)
+        {
+            InitializeAbTests(abTestEntries);
+            onTestGroupAssign?.Invoke();
+        }
+        return firstStart;
+    }
+
+    public void Save()
+    {
+        if (onceSaveDataReseted)
+        {
+            Log.Error("SaveData has been reseted. REBOOT APPLICATION. Save() is ignored.");
+            return;
+        }
+        if (saveData == null) return;
+        Preferences.SetString(playerPrefsSaveDataKey, JsonRecord.ToJson(saveData));
+        Preferences.Save();
+    }
+
+    public T LoadUserData<T>() where T : new()
+    {
+        T? result = default;
+        bool have = false;
+        var text = saveData?.userData;
+        if (!string.IsNullOrEmpty(text))
+        {
+            try
+            {
+                result = JsonRecord.FromJson<T>(text);
+                have = result != null;
+            }
+            catch (FormatException e)
+            {
+                Log.Exception(e);
+            }
+        }
+        return have ? result! : new T();
+    }
+
+    public bool SaveUserData<T>(T data)
+    {
+        try
+        {
+            saveData ??= new SaveData(resolutionSettings.defaultUrpDpi, false);
+            saveData.userData = JsonRecord.ToJson(data);
+            Save();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
+    }
+
+    public bool HasUserData() => !string.IsNullOrEmpty(saveData?.userData);
+
+    public void DeleteSaveData()
+    {
+        Preferences.DeleteKey(playerPrefsSaveDataKey);
+        Preferences.Save();
+    }
+
+    public void ResetSaveData()
+    {
+        if (lastSetAbTestEntries == null)
+        {
+            Log.Error("No AB TestEntries Set. ResetSaveData() is ignored.");
+            return;
+        }
+        onceSaveDataReseted = false;
+        saveData = new SaveData(resolutionSettings.defaultUrpDpi, false);
+        InitializeAbTests(lastSetAbTestEntries);
+        Log.Warning("SaveData has been reseted. REBOOT APPLICATION.");
+        onceSaveDataReseted = true;
+    }
+
+    // ----- A/B groups -----
+
+    public AbTestValueList GetAbTestValueList() => new(saveData?.testGroupValues);
+
+    void InitializeAbTests(IEnumerable<AbTestEntry?>? entries)
+    {
+        if (entries != null)
+        {
+            foreach (var e in entries) InitializeAbTest(e);
+        }
+        if (saveData != null) saveData.testGroupAssigned = true;
+        Save();
+    }
+
+    void InitializeAbTest(AbTestEntry? entry)
+    {
+        if (entry == null || saveData == null) return;
+        if (entry.values == null || entry.values.Length == 0)
+        {
+            Log.Error("SystemService.InitializeAbTest(): Entry has no value. index=" + entry.index + " prefix=" + entry.prefix);
+            return;
+        }
+        saveData.testGroupValues ??= new List<string>();
+        while (saveData.testGroupValues.Count < entry.index) saveData.testGroupValues.Add("");
+        int r = Rng.Range(0, entry.values.Length);
+        saveData.testGroupValues.Add(entry.prefix + "_" + entry.values[r]);
+    }
+
+    // ----- install time -----
+
+    public long GetDirectoryCreateTimestamp(string path)
+    {
+        Log.Info("GetDirectoryCreateTimestamp : " + path);
+        try
+        {
+            if (!Directory.Exists(path)) return 0;
+            var created = Directory.GetCreationTimeUtc(path);
+            double seconds = (created - DateTime.UnixEpoch).TotalSeconds;
+            long value = double.IsInfinity(seconds) ? 0 : (long)Math.Truncate(seconds) * 1_000_000L;
+            Log.Info("\t" + created.ToString(CultureInfo.InvariantCulture) + " -> " + value);
+            return value;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return 0;
+        }
+    }
+
+    /// <summary>The smallest non-zero creation time of the data and streaming-assets folders and their parents.</summary>
+    public long GetInstallTimestamp() => GetInstallTimestamp(InstallPaths());
+
+    internal long GetInstallTimestamp(IEnumerable<string?> paths)
+    {
+        long best = long.MaxValue;
+        try
+        {
+            foreach (var p in paths)
+            {
+                long t = string.IsNullOrEmpty(p) ? 0 : GetDirectoryCreateTimestamp(p);
+                if (t != 0 && t < best) best = t;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        return best;
+    }
+
+    static IEnumerable<string?> InstallPaths()
+    {
+        string data = Pucker.Engine.Platform.PlatformServices.DataDir;
+        string streaming = Resources.ContentRoot;
+        yield return Path.GetDirectoryName(data);
+        yield return Path.GetDirectoryName(streaming);
+        yield return data;
+        yield return streaming;
+    }
+}

@@ -1,0 +1,120 @@
+using Pucker.Engine;
+using Pucker.Engine.Hosting;
+
+namespace Orvane.HyperCasual.Tests;
+
+public sealed class SaveStoreTests : IDisposable
+{
+    public sealed class Progress
+    {
+        public int levelIndex;
+        public int kissCount;
+    }
+
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-save-" + Guid.NewGuid().ToString("N"));
+    GameHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        Preferences.Close();
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    SystemService Start(string? stored = null, AbTestEntry?[]? entries = null)
+    {
+        host?.Dispose();
+        Directory.CreateDirectory(dir);
+        Preferences.Open(dir);
+        if (stored != null)
+        {
+            Preferences.SetString(SystemService.playerPrefsSaveDataKey, stored);
+            Preferences.Save();
+        }
+        host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });
+        var s = new SceneObject("kit").AddComponent<SystemService>();
+        s.StartRecord(entries ?? [new AbTestEntry(0, "LevelTable", ["50"])], null);
+        return s;
+    }
+
+    static string Stored() => Preferences.GetString(SystemService.playerPrefsSaveDataKey);
+
+    [Fact]
+    public void The_stored_text_keeps_member_order_and_escapes_the_game_record()
+    {
+        var s = Start();
+        Assert.True(s.SaveUserData(new Progress { levelIndex = 3, kissCount = 5 }));
+        string text = Stored();
+        Assert.StartsWith("{\"totalPlayTime\":0,\"vibrationEnabled\":true,\"soundEnabled\":true,\"testGroupAssigned\":true,\"reviewRequested\":false,\"testGroupValues\":[\"LevelTable_50\"],\"urpDpi\":250,\"msaa\":1,\"shadowCascadeEnabled\":false,\"firstOpenTime\":\"", text);
+        Assert.EndsWith("\",\"userData\":\"{\\\"levelIndex\\\":3,\\\"kissCount\\\":5}\",\"prevFps\":0,\"prevUrpDpi\":0,\"prevMsaa\":0,\"prevShadowCascadeEnabled\":false,\"dFpsPerReso\":0}", text);
+        Assert.Equal(5, Start().LoadUserData<Progress>().kissCount);
+    }
+
+    [Fact]
+    public void A_record_with_zeros_is_repaired()
+    {
+        var s = Start("{\"msaa\":0,\"urpDpi\":0,\"testGroupAssigned\":true}");
+        Assert.Equal(1, s.Record!.msaa);
+        Assert.Equal(250, s.Record.urpDpi);
+    }
+
+    [Fact]
+    public void A_fresh_install_has_no_user_data_until_the_first_save()
+    {
+        var s = Start();
+        Assert.False(s.HasUserData());
+        Assert.Equal(0, s.LoadUserData<Progress>().levelIndex);
+        s.SaveUserData(new Progress { levelIndex = 1 });
+        Assert.True(s.HasUserData());
+    }
+
+    [Fact]
+    public void After_a_reset_saves_are_refused()
+    {
+        using var log = new LogCapture();
+        var s = Start();
+        s.SaveUserData(new Progress { levelIndex = 9 });
+        s.ResetSaveData();
+        string afterReset = Stored();
+        Assert.DoesNotContain("levelIndex", afterReset);
+        Assert.True(s.SaveUserData(new Progress { levelIndex = 10 }));
+        Assert.Equal(afterReset, Stored());
+        Assert.Contains("SaveData has been reseted. REBOOT APPLICATION. Save() is ignored.", log.Errors);
+        Assert.Contains(log.Records, r => r.type == LogType.Warning && r.message == "SaveData has been reseted. REBOOT APPLICATION.");
+    }
+
+    [Fact]
+    public void A_reset_without_entries_only_logs()
+    {
+        Directory.CreateDirectory(dir);
+        Preferences.Open(dir);
+        host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });
+        using var log = new LogCapture();
+        var s = new SceneObject("kit").AddComponent<SystemService>();
+        s.ResetSaveData();
+        Assert.Equal(new[] { "No AB TestEntries Set. ResetSaveData() is ignored." }, log.Errors);
+        Assert.False(Preferences.HasKey(SystemService.playerPrefsSaveDataKey));
+    }
+
+    [Fact]
+    public void An_unreadable_record_is_kept_aside_and_replaced()
+    {
+        using var log = new LogCapture();
+        var s = Start("{\"totalPlayTime\":12,\"userData\":\"{\\\"levelIndex\\\":7");
+        Assert.Single(log.Records, r => r.type == LogType.Exception);
+        var copy = Assert.Single(Directory.GetFiles(dir, "prefs.json." + SystemService.playerPrefsSaveDataKey + ".corrupt-*"));
+        Assert.Contains("levelIndex", File.ReadAllText(copy));
+        Assert.Equal(0, s.Record!.totalPlayTime);
+        Assert.True(s.Record.testGroupAssigned);
+    }
+
+    [Fact]
+    public void Install_time_is_the_largest_long_when_no_folder_has_a_time()
+    {
+        var s = Start();
+        var missing = Path.Combine(dir, "missing");
+        Assert.Equal(long.MaxValue, s.GetInstallTimestamp([missing, missing + "2", null, ""]));
+        long t = s.GetInstallTimestamp([missing, dir]);
+        Assert.True(t > 0 && t < long.MaxValue && t % 1_000_000 == 0);
+    }
+}
