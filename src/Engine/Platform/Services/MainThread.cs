@@ -57,12 +57,15 @@ public static class MainThread
         {
             if (pending.Count == 0) return;
             double now = Time.RealtimeSinceStartupAsDouble + 1e-9;
+            // No closures here: this runs every frame.
+            int w = 0;
             for (int i = 0; i < pending.Count; i++)
             {
                 if (pending[i].due <= now) due.Add(pending[i]);
+                else pending[w++] = pending[i];
             }
             if (due.Count == 0) return;
-            pending.RemoveAll(p => p.due <= now);
+            pending.RemoveRange(w, pending.Count - w);
         }
         foreach (var p in due)
         {
