@@ -179,6 +179,7 @@ public static class PlatformServices
             DataDir = host.Options.DataDir ?? Path.Combine(Path.GetTempPath(), "pucker-data-" + Environment.ProcessId);
             Analytics = new LocalAnalyticsSdk(DataDir);
             Attribution = new LocalAttributionSdk(DataDir);
+            Vibrator = new NoVibrator();
         };
     }
 
@@ -187,4 +188,6 @@ public static class PlatformServices
     public static IAnalyticsSdk Analytics { get; set; } = new LocalAnalyticsSdk(DataDir);
 
     public static IAttributionSdk Attribution { get; set; } = new LocalAttributionSdk(DataDir);
+
+    public static IVibratorDevice Vibrator { get; set; } = new NoVibrator();
 }
