@@ -180,6 +180,8 @@ public static class PlatformServices
             Analytics = new LocalAnalyticsSdk(DataDir);
             Attribution = new LocalAttributionSdk(DataDir);
             Vibrator = new NoVibrator();
+            Ads = new LocalAdMediation(null, host.Options.Seed ?? Environment.TickCount);
+            host.AddSystem(new AdTicker(host.Platform.IsHeadless));
         };
     }
 
@@ -190,4 +192,14 @@ public static class PlatformServices
     public static IAttributionSdk Attribution { get; set; } = new LocalAttributionSdk(DataDir);
 
     public static IVibratorDevice Vibrator { get; set; } = new NoVibrator();
+
+    public static IAdMediationSdk Ads { get; set; } = new LocalAdMediation();
+
+    sealed class AdTicker(bool headless) : IEngineSystem
+    {
+        public void OnFrameStart()
+        {
+            if (Ads is LocalAdMediation local) local.Tick(headless);
+        }
+    }
 }
