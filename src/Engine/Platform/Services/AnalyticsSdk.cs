@@ -181,6 +181,7 @@ public static class PlatformServices
             Attribution = new LocalAttributionSdk(DataDir);
             Vibrator = new NoVibrator();
             Ads = new LocalAdMediation(null, host.Options.Seed ?? Environment.TickCount);
+            Review = new LocalStoreReview();
             host.AddSystem(new AdTicker(host.Platform.IsHeadless));
         };
     }
@@ -194,6 +195,8 @@ public static class PlatformServices
     public static IVibratorDevice Vibrator { get; set; } = new NoVibrator();
 
     public static IAdMediationSdk Ads { get; set; } = new LocalAdMediation();
+
+    public static IStoreReviewSdk Review { get; set; } = new LocalStoreReview();
 
     sealed class AdTicker(bool headless) : IEngineSystem
     {
