@@ -60,7 +60,7 @@ static class Effects
     {
         var s = new Sfx(0.6, 0x9A01);
         var bp = new Svf(sr);
-        s.Layer(0, 0.11, 0.5, t =>
+        s.Layer(0, 0.11, 0.8, t =>
         {
             bp.Process(s.Rng.Noise(), 500 + 2600 * Math.Pow(t / 0.1, 1.5), 1.3);
             return bp.Band * Env.Rise(t, 0.06) * Env.Fall(t, 0.06, 0.045);
@@ -72,8 +72,12 @@ static class Effects
             phase += 2 * Math.PI * (42 + 125 * Math.Exp(-t / 0.035)) / sr;
             return Math.Tanh(1.8 * Math.Sin(phase) * Env.Hit(t, 0.002, 0.14)) / Math.Tanh(1.8);
         });
-        var lp = new OnePole(sr, 4000);
-        s.Layer(hit, 0.08, 0.55, t => lp.Low(s.Rng.Noise()) * Env.Hit(t, 0.0008, 0.012));
+        var lp = new Svf(sr);
+        s.Layer(hit, 0.08, 0.6, t =>
+        {
+            lp.Process(s.Rng.Noise(), 3000, 0.7);
+            return lp.Low * Env.Hit(t, 0.001, 0.012);
+        });
         var body = new Svf(sr);
         s.Layer(hit, 0.3, 1.4, t =>
         {
@@ -94,20 +98,29 @@ static class Effects
             return bp.Band * Env.Hit(t, 0.0008, 0.007);
         });
         double phase = 0;
-        s.Layer(0.004, 0.16, 0.9, t =>
+        s.Layer(0.004, 0.2, 0.9, t =>
         {
             double f = 380 + 1450 * (1 - Math.Exp(-t / 0.018));
             phase += 2 * Math.PI * f / sr;
-            return (Math.Sin(phase) + 0.18 * Math.Sin(2 * phase)) * Env.Hit(t, 0.0015, 0.026);
+            return (Math.Sin(phase) + 0.18 * Math.Sin(2 * phase)) * Env.Hit(t, 0.0015, 0.035);
         }, reverb: 0.3);
-        double vowel = 0;
-        s.Layer(0.03, 0.14, 0.2, t =>
+        // A breathy "u": a buzz shaped by two vowel formants, so it reads as a voice, not a beep.
+        var f1 = new Svf(sr);
+        var f2 = new Svf(sr);
+        double voice = 0;
+        s.Layer(0.02, 0.2, 0.5, t =>
         {
-            vowel += 2 * Math.PI * (560 - 140 * t / 0.14) / sr;
-            return (Math.Sin(vowel) + 0.3 * Math.Sin(2 * vowel)) * Env.Hit(t, 0.012, 0.04);
-        });
-        s.Add(0.05, Instruments.Bell(sr, Pitch.Hz(Pitch.Midi("E7")), 1, 0.6), 0.14, reverb: 0.6);
-        s.Add(0.11, Instruments.Bell(sr, Pitch.Hz(Pitch.Midi("B7")), 1, 0.6), 0.1, reverb: 0.6);
+            double f0 = 430 - 60 * t / 0.2;
+            voice += 2 * Math.PI * f0 / sr;
+            double buzz = 0;
+            for (int k = 1; k * f0 < 4000; k++) buzz += Math.Sin(k * voice) / k;
+            buzz += 0.3 * s.Rng.Noise();
+            f1.Process(buzz, 380, 4);
+            f2.Process(buzz, 900, 5);
+            return (f1.Band + 0.5 * f2.Band) * Env.Hit(t, 0.01, 0.05);
+        }, reverb: 0.3);
+        s.Add(0.06, Instruments.Bell(sr, Pitch.Hz(Pitch.Midi("E7")), 1, 0.6), 0.1, reverb: 0.6);
+        s.Add(0.12, Instruments.Bell(sr, Pitch.Hz(Pitch.Midi("B7")), 1, 0.6), 0.07, reverb: 0.6);
         return s.Finish(0.3);
     }
 
@@ -168,9 +181,9 @@ static class Effects
         for (int i = 0; i < twinkle.Length; i++)
             s.Add(chord + 0.18 + i * 0.065, Instruments.Bell(sr, Pitch.Hz(Pitch.Midi(twinkle[i])), 1, 0.7), 0.2 * (1 - 0.08 * i), reverb: 0.6);
         var hp = new Svf(sr);
-        s.Layer(chord - 0.05, 1.8, 0.12, t =>
+        s.Layer(chord - 0.05, 1.8, 0.07, t =>
         {
-            hp.Process(rng.Noise(), 7000, 0.7);
+            hp.Process(rng.Noise(), 6500, 0.7);
             return hp.High * Env.Rise(t, 0.06) * Env.Decay(t - 0.06, 0.35);
         }, reverb: 0.5);
         return s.Finish(0.35, 0.8, 0.35);
@@ -183,7 +196,7 @@ static class Effects
         double phase = 0;
         s.Layer(0, 0.35, 1.0, t =>
         {
-            phase += 2 * Math.PI * (70 + 110 * Math.Exp(-t / 0.02)) / sr;
+            phase += 2 * Math.PI * (85 + 160 * Math.Exp(-t / 0.02)) / sr;
             return Math.Tanh(1.5 * Math.Sin(phase) * Env.Hit(t, 0.001, 0.07)) / Math.Tanh(1.5);
         });
         s.Add(0, Instruments.Wood(sr, 520, 1), 0.45, reverb: 0.3);
@@ -220,14 +233,14 @@ static class Effects
         double phase = 0;
         s.Layer(0, 0.3, 1, t =>
         {
-            double f = (140 + 260 * (1 - Math.Exp(-t / 0.03))) * (1 - 0.15 * t / 0.3);
+            double f = (230 + 420 * (1 - Math.Exp(-t / 0.03))) * (1 - 0.15 * t / 0.3);
             phase += 2 * Math.PI * f / sr;
             return (Math.Sin(phase) + 0.25 * Math.Sin(2 * phase)) * Env.Hit(t, 0.002, 0.07);
         }, reverb: 0.2);
         double thud = 0;
         s.Layer(0, 0.15, 0.5, t =>
         {
-            thud += 2 * Math.PI * 90 / sr;
+            thud += 2 * Math.PI * 120 / sr;
             return Math.Sin(thud) * Env.Hit(t, 0.001, 0.03);
         });
         return s.Finish(0.12);
@@ -259,8 +272,12 @@ static class Effects
             phase += 2 * Math.PI * (250 + 1300 * Math.Exp(-t / 0.04)) / sr;
             return (Math.Sin(phase) + 0.3 * Math.Sin(2 * phase)) * Env.Hit(t, 0.001, 0.06);
         }, reverb: 0.2);
-        var lp = new OnePole(sr, 1500);
-        s.Layer(0, 0.15, 0.6, t => lp.Low(s.Rng.Noise()) * Env.Hit(t, 0.002, 0.03));
+        var lp = new Svf(sr);
+        s.Layer(0, 0.3, 0.7, t =>
+        {
+            lp.Process(s.Rng.Noise(), 1800, 0.7);
+            return lp.Low * Env.Hit(t, 0.002, 0.03);
+        });
         return s.Finish(0.15);
     }
 }

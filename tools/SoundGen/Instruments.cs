@@ -11,15 +11,15 @@ static class Instruments
     }
 
     /// <summary>Sum of decaying sine partials; partials above the safe band are dropped to avoid aliasing.</summary>
-    static double[] Modal(int sr, double f, double vel, double attack, (double Ratio, double Amp, double Tau)[] partials, double seconds)
+    static double[] Modal(int sr, double f, double vel, double attack, (double Ratio, double Amp, double Tau)[] partials, double seconds, double maxHz = 20000)
     {
-        var live = partials.Where(p => f * p.Ratio < sr * 0.42).ToArray();
+        var live = partials.Where(p => f * p.Ratio < Math.Min(sr * 0.42, maxHz)).ToArray();
         return Render(sr, seconds, t =>
         {
             double s = 0;
             foreach (var (ratio, amp, tau) in live) s += amp * Math.Exp(-t / tau) * Math.Sin(2 * Math.PI * f * ratio * t);
-            // Fade the last 20 ms so the buffer ends at zero.
-            return s * vel * Env.Rise(t, attack) * Env.Fall(t, seconds - 0.02, 0.02);
+            // A fade over the last 30 % lets a note cut short by its length die away gracefully.
+            return s * vel * Env.Rise(t, attack) * Env.Fall(t, seconds * 0.7, seconds * 0.3);
         });
     }
 
@@ -30,22 +30,25 @@ static class Instruments
         var tone = Modal(sr, f, vel, 0.0015,
             [(1, 1, tau), (3.99, 0.28, tau * 0.16), (9.2, 0.07, tau * 0.05), (2.0, 0.05, tau * 0.3)],
             tau * 5);
-        var lp = new OnePole(sr, 2500);
-        for (int i = 0; i < Math.Min(tone.Length, sr / 100); i++)
+        // Two-pole low-pass keeps the knock woody instead of a bright tick.
+        var lp = new Svf(sr);
+        for (int i = 0; i < Math.Min(tone.Length, sr / 50); i++)
         {
             double t = i / (double)sr;
-            tone[i] += lp.Low(rng.Noise()) * 0.25 * vel * Env.Hit(t, 0.0007, 0.003);
+            lp.Process(rng.Noise(), 2200, 0.7);
+            tone[i] += lp.Low * 0.3 * vel * Env.Hit(t, 0.001, 0.003) * Env.Fall(t, 0.015, 0.005);
         }
         return tone;
     }
 
     /// <summary>Glockenspiel / music-box tine: inharmonic free-bar partials with long shimmer.</summary>
-    public static double[] Bell(int sr, double f, double vel, double length = 1.6)
+    public static double[] Bell(int sr, double f, double vel, double length = 1.6, double maxHz = 9000)
     {
         double tau = Math.Clamp(0.9 * Math.Sqrt(880 / f), 0.35, 1.2);
-        return Modal(sr, f, vel, 0.001,
+        // Partials above maxHz are left out: they only whistle.
+        return Modal(sr, f, vel, 0.002,
             [(1, 1, tau), (2.0, 0.18, tau * 0.5), (2.756, 0.22, tau * 0.35), (5.404, 0.09, tau * 0.16), (8.933, 0.04, tau * 0.08)],
-            Math.Min(length, tau * 5));
+            Math.Min(length, tau * 5), maxHz);
     }
 
     /// <summary>
