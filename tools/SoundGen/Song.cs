@@ -35,6 +35,9 @@ sealed class Song
 
     public void Place(double t, double[] sound, double gain, double pan, double reverb = 0, double echo = 0)
     {
+        // A few milliseconds and a few percent of drift keep the parts from sounding machine-stamped.
+        t += (Rng.Next() - 0.5) * 0.006;
+        gain *= 1 + (Rng.Next() - 0.5) * 0.12;
         Dry.Mix(t, sound, gain, pan);
         ReverbSend.Mix(t, sound, gain * reverb, pan);
         EchoSend.Mix(t, sound, gain * echo, pan);

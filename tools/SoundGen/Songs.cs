@@ -44,9 +44,9 @@ static class Songs
             foreach (var m in Song.Voice(name, 55))
             {
                 double f = Pitch.Hz(m), dur = steps * song.Step;
-                song.Place(t0, Instruments.Pad(rate, f, dur, 0.5, -7, rng), 0.05, -0.6, reverb: 0.5);
-                song.Place(t0, Instruments.Pad(rate, f, dur, 0.5, 0, rng), 0.05, 0, reverb: 0.5);
-                song.Place(t0, Instruments.Pad(rate, f, dur, 0.5, 7, rng), 0.05, 0.6, reverb: 0.5);
+                song.Place(t0, Instruments.Pad(rate, f, dur, 0.5, -7, rng), 0.065, -0.6, reverb: 0.5);
+                song.Place(t0, Instruments.Pad(rate, f, dur, 0.5, 0, rng), 0.065, 0, reverb: 0.5);
+                song.Place(t0, Instruments.Pad(rate, f, dur, 0.5, 7, rng), 0.065, 0.6, reverb: 0.5);
             }
 
             int root = Song.BassRoot(name), fifth = root + 7;
@@ -64,7 +64,7 @@ static class Songs
         foreach (var (_, t, v) in song.Hits("o.x.o.x.o.x.o.xo"))
             song.Place(t, Instruments.Shaker(rate, v, rng), 0.12, 0.4, reverb: 0.1);
 
-        return song.Master(reverbFeedback: 0.83, reverbDamp: 0.35, reverbWet: 0.9, echoSteps: 3, echoFeedback: 0.3);
+        return song.Master(reverbFeedback: 0.83, reverbDamp: 0.35, reverbWet: 1.5, echoSteps: 3, echoFeedback: 0.3);
     }
 
     /// <summary>Toy box bounce: music-box bells lead, marimba arpeggios, pizzicato stabs, oom-pah bass, wood block.</summary>
@@ -130,6 +130,6 @@ static class Songs
         foreach (var (_, t, v) in song.Hits("o.x.o.x.o.x.o.x."))
             song.Place(t, Instruments.Shaker(rate, v, rng), 0.1, 0.45, reverb: 0.1);
 
-        return song.Master(reverbFeedback: 0.82, reverbDamp: 0.3, reverbWet: 0.85, echoSteps: 3, echoFeedback: 0.28);
+        return song.Master(reverbFeedback: 0.82, reverbDamp: 0.3, reverbWet: 1.4, echoSteps: 3, echoFeedback: 0.28);
     }
 }
