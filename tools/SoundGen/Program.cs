@@ -32,15 +32,17 @@ readme.AppendLine("`dotnet run --project tools/SoundGen -- content/Sounds`. All 
 readme.AppendLine("Effects are mono 44100 Hz; the two music tracks are stereo 22050 Hz, a whole number of bars long,");
 readme.AppendLine("and loop sample-exactly (notes and reverb that ring past the end are wrapped onto the start).");
 readme.AppendLine();
-readme.AppendLine("| File | Length | Format | What it is |");
-readme.AppendLine("|---|---|---|---|");
+readme.AppendLine("| File | Length | Size | Format | What it is |");
+readme.AppendLine("|---|---|---|---|---|");
 
 bool ok = true;
 foreach (var (name, about, make, loop) in sounds)
 {
     var (rate, channels) = make();
     string file = name + ".wav";
-    Wav.Write(Path.Combine(outDir, file), rate, channels);
+    string path = Path.Combine(outDir, file);
+    Wav.Write(path, rate, channels);
+    long kb = (new FileInfo(path).Length + 512) / 1024;
     double seconds = channels[0].Length / (double)rate;
     double peak = Mastering.Peak(channels);
     double rms = Math.Sqrt(channels.Average(c => c.Average(v => v * v)));
@@ -64,7 +66,7 @@ foreach (var (name, about, make, loop) in sounds)
     }
     Console.WriteLine(line);
     string format = channels.Length == 1 ? $"mono {rate} Hz" : $"stereo {rate} Hz, loops";
-    readme.AppendLine($"| `{file}` | {seconds:F2} s | {format} | {about} |");
+    readme.AppendLine($"| `{file}` | {seconds:F2} s | {kb} KB | {format} | {about} |");
 }
 
 File.WriteAllText(Path.Combine(outDir, "README.md"), readme.ToString());
