@@ -181,7 +181,7 @@ static class Effects
         for (int i = 0; i < twinkle.Length; i++)
             s.Add(chord + 0.18 + i * 0.065, Instruments.Bell(sr, Pitch.Hz(Pitch.Midi(twinkle[i])), 1, 0.7), 0.2 * (1 - 0.08 * i), reverb: 0.6);
         var hp = new Svf(sr);
-        s.Layer(chord - 0.05, 1.8, 0.07, t =>
+        s.Layer(chord - 0.05, 1.8, 0.05, t =>
         {
             hp.Process(rng.Noise(), 6500, 0.7);
             return hp.High * Env.Rise(t, 0.06) * Env.Decay(t - 0.06, 0.35);

@@ -29,7 +29,7 @@ static class Instruments
         double tau = Math.Clamp(0.42 * Math.Sqrt(440 / f), 0.18, 0.7);
         var tone = Modal(sr, f, vel, 0.0015,
             [(1, 1, tau), (3.99, 0.28, tau * 0.16), (9.2, 0.07, tau * 0.05), (2.0, 0.05, tau * 0.3)],
-            tau * 5);
+            tau * 5, 8000);
         // Two-pole low-pass keeps the knock woody instead of a bright tick.
         var lp = new Svf(sr);
         for (int i = 0; i < Math.Min(tone.Length, sr / 50); i++)
