@@ -50,12 +50,14 @@ foreach (var (name, about, make, loop) in sounds)
     string line = $"{file,-16} {seconds,6:F2} s  peak {20 * Math.Log10(peak):F1} dBFS  rms {20 * Math.Log10(rms):F1} dBFS  dc {mean:E1}";
     if (loop)
     {
-        // The seam step (last sample to first) should be no larger than ordinary steps inside the track.
+        // Across the seam (last sample to first) both the step and the change of slope should be
+        // no larger than the ordinary ones inside the track; a click shows up in either.
         double seam = channels.Max(c => Math.Abs(c[0] - c[^1]));
-        var steps = channels.SelectMany(c => Enumerable.Range(1, c.Length - 1).Select(i => Math.Abs(c[i] - c[i - 1]))).Order().ToArray();
-        double p99 = steps[(int)(steps.Length * 0.99)];
-        line += $"  seam step {seam:F4} (99th percentile of steps {p99:F4})";
-        if (seam > p99) { line += "  SEAM TOO LARGE"; ok = false; }
+        double bend = channels.Max(c => Math.Max(Math.Abs(c[1] - 2 * c[0] + c[^1]), Math.Abs(c[0] - 2 * c[^1] + c[^2])));
+        double p99 = Percentile(channels, c => Enumerable.Range(1, c.Length - 1).Select(i => Math.Abs(c[i] - c[i - 1])));
+        double q99 = Percentile(channels, c => Enumerable.Range(1, c.Length - 2).Select(i => Math.Abs(c[i + 1] - 2 * c[i] + c[i - 1])));
+        line += $"  seam step {seam:F4} (p99 {p99:F4}), bend {bend:F4} (p99 {q99:F4})";
+        if (seam > p99 || bend > q99) { line += "  SEAM CLICKS"; ok = false; }
     }
     else
     {
@@ -71,3 +73,9 @@ foreach (var (name, about, make, loop) in sounds)
 
 File.WriteAllText(Path.Combine(outDir, "README.md"), readme.ToString());
 return ok ? 0 : 1;
+
+static double Percentile(double[][] channels, Func<double[], IEnumerable<double>> values)
+{
+    var all = channels.SelectMany(values).Order().ToArray();
+    return all[(int)(all.Length * 0.99)];
+}
