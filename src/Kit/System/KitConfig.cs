@@ -1,0 +1,114 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Pucker.Engine;
+using Pucker.Engine.Platform;
+
+namespace Orvane.HyperCasual;
+
+/// <summary>
+/// Deployment settings of the kit: ad unit ids, the attribution app token and the debug tap sequence, read from
+/// content/Orvane/config.json with environment variables taking precedence. The values are secrets: nothing here
+/// logs them, and a malformed one is reported by its setting's name only.
+/// </summary>
+public sealed partial class KitConfig
+{
+    public const string resourcePath = "Orvane/config";
+
+    static KitConfig? current;
+
+    public string? InterstitialAdUnitId { get; private set; }
+    public string? RewardedAdUnitId { get; private set; }
+    public string? BannerAdUnitId { get; private set; }
+    public string? AttributionAppToken { get; private set; }
+    public string? DebugTapSequence { get; private set; }
+
+    /// <summary>Settings of the local house-ad service, when the file has an "ads" object.</summary>
+    public LocalAdSettings? LocalAds { get; private set; }
+
+    public bool FileFound { get; private set; }
+
+    /// <summary>The configuration of this run, read once.</summary>
+    public static KitConfig Current => current ??= Load();
+
+    /// <summary>Forgets the cached configuration (a new content folder or environment).</summary>
+    public static void Reset() => current = null;
+
+    [GeneratedRegex("^[0-9a-f]{16}$")]
+    private static partial Regex AdUnitForm();
+
+    [GeneratedRegex("^[a-z0-9]{12}$")]
+    private static partial Regex TokenForm();
+
+    [GeneratedRegex("^[1-9]{1,32}$")]
+    private static partial Regex TapForm();
+
+    public static KitConfig Load()
+    {
+        var c = new KitConfig();
+        var text = Resources.Load<TextAsset>(resourcePath);
+        JsonElement root = default;
+        JsonDocument? doc = null;
+        if (text != null)
+        {
+            c.FileFound = true;
+            try
+            {
+                doc = JsonDocument.Parse(text.Text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+                root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+            }
+            catch (JsonException e)
+            {
+                Log.Error("kit config: content/" + resourcePath + ".json is unreadable (" + e.Message.Split(" Path:")[0] + "); ads and attribution are off");
+                doc?.Dispose();
+                doc = null;
+            }
+        }
+        try
+        {
+            c.InterstitialAdUnitId = Pick(root, doc != null, "interstitialAdUnitId", "PUCKER_INTERSTITIAL_AD_UNIT_ID", AdUnitForm());
+            c.RewardedAdUnitId = Pick(root, doc != null, "rewardedAdUnitId", "PUCKER_REWARDED_AD_UNIT_ID", AdUnitForm());
+            c.BannerAdUnitId = Pick(root, doc != null, "bannerAdUnitId", "PUCKER_BANNER_AD_UNIT_ID", AdUnitForm());
+            c.AttributionAppToken = Pick(root, doc != null, "attributionAppToken", "PUCKER_ATTRIBUTION_APP_TOKEN", TokenForm());
+            c.DebugTapSequence = Pick(root, doc != null, "debugTapSequence", "PUCKER_DEBUG_TAP_SEQUENCE", TapForm());
+            if (doc != null && root.TryGetProperty("ads", out var ads) && ads.ValueKind == JsonValueKind.Object)
+            {
+                try
+                {
+                    c.LocalAds = JsonRecord.FromJson<LocalAdSettings>(ads.GetRawText());
+                }
+                catch (FormatException e)
+                {
+                    Log.Warning("kit config: the \"ads\" settings are unreadable (" + e.Message + "); defaults used");
+                }
+            }
+        }
+        finally
+        {
+            doc?.Dispose();
+        }
+        if (!c.FileFound && c.InterstitialAdUnitId == null && c.AttributionAppToken == null)
+        {
+            Log.Warning("kit config: no content/" + resourcePath + ".json and no PUCKER_* settings; ads and attribution are off");
+        }
+        return c;
+    }
+
+    static string? Pick(JsonElement root, bool haveFile, string member, string env, Regex form)
+    {
+        string? value = Environment.GetEnvironmentVariable(env);
+        string source = "environment variable " + env;
+        if (string.IsNullOrEmpty(value) && haveFile && root.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.String)
+        {
+            value = v.GetString();
+            source = "config member " + member;
+        }
+        if (string.IsNullOrEmpty(value)) return null;
+        if (!form.IsMatch(value))
+        {
+            Log.Warning("kit config: " + source + " is not in the expected form; that setting is off");
+            return null;
+        }
+        return value;
+    }
+}
