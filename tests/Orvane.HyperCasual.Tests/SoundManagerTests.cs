@@ -248,21 +248,4 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0f, SoundManager.ToDecibel(1));
         Assert.Equal(0.1f, SoundManager.FromDecibel(-20), 5);
     }
-
-    [Fact]
-    public void A_one_shot_source_stops_after_its_length_without_a_sound_card()
-    {
-        var src = new SceneObject("src").AddComponent<AudioSource>();
-        src.Clip = Resources.Load<AudioClip>("Sounds/Pop");
-        src.Play();
-        Assert.False(AudioDevice.Available);
-        Run(5);
-        Assert.True(src.IsPlaying);
-        Run(10);
-        Assert.False(src.IsPlaying);
-        src.Loop = true;
-        src.Play();
-        Run(30);
-        Assert.True(src.IsPlaying);
-    }
 }

@@ -23,6 +23,8 @@ public sealed class AudioSource : Component
     bool hasAlias;
     Music music;
     bool hasMusic;
+    bool asMusic;
+    AudioClip? deviceClip;
     int deviceGeneration = -1;
 
     public AudioClip? Clip
@@ -74,7 +76,7 @@ public sealed class AudioSource : Component
             double len = clip?.Length ?? 0;
             position = len > 0 ? Math.Clamp(value, 0, len) : 0;
             seekPending = true;
-            if (playing && hasMusic && AudioDevice.Available) Raylib.SeekMusicStream(music, (float)position);
+            if (playing && asMusic && AudioDevice.Available) Raylib.SeekMusicStream(music, (float)position);
         }
     }
 
@@ -112,9 +114,13 @@ public sealed class AudioSource : Component
 
     void StartDevice()
     {
+        asMusic = false;
         if (!AudioDevice.Available || clip == null) return;
         if (deviceGeneration != AudioDevice.Generation) ForgetDevice();
+        // Device objects belong to one clip.
+        if (deviceClip != clip) ReleaseDevice();
         deviceGeneration = AudioDevice.Generation;
+        deviceClip = clip;
         if (loop)
         {
             if (hasAlias)
@@ -128,6 +134,7 @@ public sealed class AudioSource : Component
                 if (hasMusic) music.Looping = true;
             }
             if (!hasMusic) return;
+            asMusic = true;
             ApplyLevels();
             Raylib.PlayMusicStream(music);
             if (position > 0) Raylib.SeekMusicStream(music, (float)position);
@@ -183,6 +190,8 @@ public sealed class AudioSource : Component
     {
         hasAlias = false;
         hasMusic = false;
+        asMusic = false;
+        deviceClip = null;
         alias = default;
         music = default;
         deviceGeneration = -1;
@@ -201,7 +210,7 @@ public sealed class AudioSource : Component
             }
             if (!s.playing || s.clip == null) continue;
             double len = s.clip.Length;
-            if (s.hasMusic && AudioDevice.Available && s.deviceGeneration == AudioDevice.Generation)
+            if (s.asMusic && s.hasMusic && AudioDevice.Available && s.deviceGeneration == AudioDevice.Generation)
             {
                 Raylib.UpdateMusicStream(s.music);
                 s.position = Raylib.GetMusicTimePlayed(s.music);

@@ -9,6 +9,7 @@ public static class TypeRegistry
     static readonly Dictionary<string, List<Type>> byShortName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
     static readonly HashSet<Assembly> scanned = new();
+    static readonly HashSet<Assembly> followed = new();
 
     /// <summary>Adds an assembly's component, data and record types.</summary>
     public static void Register(Assembly assembly)
@@ -44,10 +45,61 @@ public static class TypeRegistry
     static void ScanLoaded()
     {
         var engine = typeof(Component).Assembly;
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        string engineName = engine.GetName().Name!;
+        var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        var entry = Assembly.GetEntryAssembly();
+        if (entry != null) pending.Enqueue(entry);
+        // The compiler drops references that code never touches, so also look at the program's own folder.
+        foreach (var file in SafeFiles(AppContext.BaseDirectory))
         {
-            if (scanned.Contains(a) || a.IsDynamic) continue;
-            if (a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name)) Scan(a);
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+                || name.StartsWith("xunit", StringComparison.OrdinalIgnoreCase) || name.StartsWith("Raylib", StringComparison.Ordinal)
+                || name.StartsWith("Jitter", StringComparison.Ordinal) || name.StartsWith("BenchmarkDotNet", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            try
+            {
+                pending.Enqueue(Assembly.Load(AssemblyName.GetAssemblyName(file)));
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+            }
+        }
+        // Referenced assemblies load lazily; follow the references so a template can name a type
+        // from a library nothing has touched yet.
+        while (pending.Count > 0)
+        {
+            var a = pending.Dequeue();
+            if (a.IsDynamic || !followed.Add(a)) continue;
+            var refs = a.GetReferencedAssemblies();
+            if (a != engine && !refs.Any(r => r.Name == engineName)) continue;
+            Scan(a);
+            foreach (var r in refs)
+            {
+                if (r.Name == null || r.Name.StartsWith("System", StringComparison.Ordinal) || r.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
+                try
+                {
+                    pending.Enqueue(Assembly.Load(r));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // Not deployed with us; nothing of it can be named.
+                }
+            }
+        }
+    }
+
+    static string[] SafeFiles(string dir)
+    {
+        try
+        {
+            return Directory.GetFiles(dir, "*.dll");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
         }
     }
 
