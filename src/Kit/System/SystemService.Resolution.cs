@@ -25,6 +25,9 @@ public sealed partial class SystemService
     public ResolutionSettings resolutionSettings = new();
 
     Analytics? analytics;
+    AttributionWrapper? attributionWrapper;
+
+    public AttributionWrapper? AttributionWrapper => attributionWrapper;
 
     /// <summary>The event queue, made at start-up.</summary>
     public Analytics? AnalyticsQueue

@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Pucker.Engine;
+
+namespace Orvane.HyperCasual;
+
+/// <summary>
+/// The kit's application service: the game starts it explicitly, and it owns and drives the kit record, tuning,
+/// A/B groups, analytics, ads, overlays, vibration, debug tools and the sound manager.
+/// </summary>
+public sealed partial class SystemService
+{
+    public int reviewRequestTimeInSeconds = 1200;
+    public SoundManager? soundManager;
+    public Transform? canvasTransform;
+    public AdService? adService;
+    public SceneObject? levelButtonsRoot;
+
+    AnalyticsBackend? analyticsBackend;
+    bool attributionSent;
+    float levelTime;
+    int levelFrames;
+    float interstitialTimer;
+    bool started;
+    Action<string, string, LogType>? logHandler;
+    Action? lowMemoryHandler;
+
+    public bool LastInterstitialShown { get; set; }
+
+    public int BuildVersion { get; set; }
+
+    public string LastError { get; set; } = "";
+
+    public Action? OnPrevLevelButton { get; set; }
+
+    public Action? OnNextLevelButton { get; set; }
+
+    public float ScreenDpi => saveData?.urpDpi ?? 0;
+
+    public int MsaaSamples => saveData?.msaa ?? 1;
+
+    public bool ShadowCascaded => saveData?.shadowCascadeEnabled ?? false;
+
+    public bool HasHighPerformance => (saveData?.urpDpi ?? 0) >= physicalDpi;
+
+    public bool LastRewardedReceived => adService?.LastRewardedReceived ?? false;
+
+    public bool RewardedReady => adService?.RewardedReady ?? false;
+
+    public bool InterstitialReady => adService?.InterstitialReady ?? false;
+
+    public bool AdPlaying => adService?.Playing ?? false;
+
+    public float InterstitialTimer
+    {
+        get => interstitialTimer;
+        internal set => interstitialTimer = value;
+    }
+
+    public float LevelTime => levelTime;
+
+    public int LevelFrames => levelFrames;
+
+    public SoundManager? SoundManager => soundManager;
+
+    public bool Started => started;
+
+    /// <summary>Low-memory notices of the platform reach the service through this.</summary>
+    public static event Action? LowMemoryNotice;
+
+    public static void RaiseLowMemory() => LowMemoryNotice?.Invoke();
+
+    public void ManualStart(CpiTestKit? cpiTestKit, IEnumerable<AbTestEntry?>? abTestEntries, Action? onTestGroupAssign)
+    {
+        var entries = abTestEntries?.ToArray();
+        lastSetAbTestEntries = entries;
+        cpiTestKit?.EnsureStarted();
+        attributionWrapper = cpiTestKit?.GetAttributionWrapper();
+        analytics = new Analytics(attributionWrapper);
+
+        var (num, den) = KitPlatform.RefreshRate;
+        double rate = den == 0 ? double.PositiveInfinity : num / (double)den;
+        int target = double.IsInfinity(rate) ? int.MinValue : (int)(rate + 0.5);
+        KitPlatform.TargetFrameRate = target;
+        maxFpsForTuning = (float)rate;
+        Log.Info("SystemService.ManualStart: refreshRate=" + KitPlatform.TargetFrameRate);
+
+        SetPhysicalScreen(KitPlatform.ScreenWidth, KitPlatform.ScreenHeight, KitPlatform.ScreenDpi);
+        OnManualStartUi();
+
+        StartRecord(entries, onTestGroupAssign);
+        var record = saveData!;
+        float applied = ApplyResolution(record.urpDpi, record.msaa, record.shadowCascadeEnabled);
+        if (applied != record.urpDpi)
+        {
+            record.urpDpi = applied;
+            Save();
+        }
+
+        logHandler = OnLogReceived;
+        Log.MessageReceived += logHandler;
+        lowMemoryHandler = OnLowMemory;
+        LowMemoryNotice += lowMemoryHandler;
+        levelButtonsRoot?.SetActive(false);
+        soundManager?.ManualStart();
+        started = true;
+        StartRoutine(CoStart());
+    }
+
+    partial void OnManualStartUi();
+
+    IEnumerator CoStart()
+    {
+        var adKeys = AdKeys.Instantiate();
+        if (adService != null) yield return adService.CoStart(this, analytics, adKeys);
+        attributionWrapper?.OnMediationSdkInitialized();
+        analyticsBackend = new AnalyticsBackend(adService?.IsInChina ?? false);
+        analytics!.SetBackend(analyticsBackend);
+        var values = saveData?.testGroupValues;
+        if (values != null)
+        {
+            var pairs = new List<KeyValuePair<string, string>>();
+            for (int i = 0; i < values.Count; i++) pairs.Add(new("test_group_" + i.ToString(CultureInfo.InvariantCulture), values[i]));
+            analytics.SetUserProperty(pairs);
+        }
+        var build = Resources.Load<TextAsset>("Orvane/buildVersion");
+        if (build != null) BuildVersion = int.TryParse(build.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int b) ? b : 0;
+    }
+
+    protected override void Update()
+    {
+        if (!started) return;
+        float dt = Math.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
+        soundManager?.ManualUpdate(dt);
+        if (!AdPlaying)
+        {
+            if (saveData != null) saveData.totalPlayTime += dt;
+            float threshold = resolutionSettings.resolutionUpdateTimeThreshold;
+            if (levelTime < threshold && threshold <= levelTime + dt && levelFrames > 0)
+            {
+                TryChangeResolution(levelTime * 1000.0 / levelFrames, true);
+            }
+            levelTime += dt;
+            levelFrames++;
+            interstitialTimer += dt;
+        }
+        adService?.ManualUpdate();
+        analytics?.TrySend();
+        UpdateCanvas(dt);
+        if (!attributionSent && attributionWrapper?.Attribution != null)
+        {
+            attributionSent = true;
+            var a = attributionWrapper.Attribution;
+            analytics?.AddEvent("ov_attribution",
+            [
+                new Analytics.Param("attr_ad_id", a.AdId ?? ""),
+                new Analytics.Param("attr_network", a.Network ?? ""),
+                new Analytics.Param("attr_ad_group", a.AdGroup ?? ""),
+                new Analytics.Param("attr_campaign", a.Campaign ?? ""),
+                new Analytics.Param("attr_creative", a.Creative ?? ""),
+                new Analytics.Param("attr_click_label", a.ClickLabel ?? ""),
+                new Analytics.Param("attr_tracker_name", a.TrackerName ?? ""),
+                new Analytics.Param("attr_tracker_token", a.TrackerToken ?? ""),
+                new Analytics.Param("attr_cost_type", a.CostType ?? ""),
+                new Analytics.Param("attr_cost_amount", a.CostAmount ?? 0.0),
+                new Analytics.Param("attr_cost_currency", a.CostCurrency ?? ""),
+                new Analytics.Param("attr_fb_install_referrer", a.FbInstallReferrer ?? ""),
+            ]);
+            Log.Info(a.ToString());
+        }
+    }
+
+    partial void UpdateCanvasUi(float dt, ref bool visible);
+
+    void UpdateCanvas(float dt)
+    {
+        bool visible = adService?.AnyVisible ?? false;
+        if (levelButtonsRoot != null && levelButtonsRoot.ActiveSelf) visible = true;
+        UpdateCanvasUi(dt, ref visible);
+        CanvasVisible = visible;
+    }
+
+    /// <summary>Whether the kit canvas is drawn this frame.</summary>
+    public bool CanvasVisible { get; private set; }
+
+    // ----- level events -----
+
+    public void OnLevelStart(bool sendEvent, bool enableOpaqueTextureThisLevelOnly = false)
+    {
+        if (levelTime >= resolutionSettings.resolutionUpdateTimeThreshold && levelFrames > 0)
+        {
+            TryChangeResolution(levelTime * 1000.0 / levelFrames, false);
+        }
+        levelTime = 0;
+        levelFrames = 0;
+        if (sendEvent) analytics?.AddEvent(Analytics.EventType.LevelStart, [new Analytics.Param("total_play_time", saveData?.totalPlayTime ?? 0)]);
+        Save();
+        SetOpaqueTexture(enableOpaqueTextureThisLevelOnly);
+    }
+
+    partial void SetOpaqueTexture(bool enabled);
+
+    Analytics.Param[] LevelEndParams() =>
+    [
+        new Analytics.Param("level_time", (double)levelTime),
+        new Analytics.Param("avg_frame_time", levelFrames > 0 ? (double)levelTime / levelFrames : 0.0),
+        new Analytics.Param("total_play_time", saveData?.totalPlayTime ?? 0),
+    ];
+
+    public void OnLevelEnd(bool sendEvent)
+    {
+        if (sendEvent) analytics?.AddEvent(Analytics.EventType.LevelEnd, LevelEndParams());
+    }
+
+    public void OnPastLevelEnd(bool sendEvent)
+    {
+        if (sendEvent) analytics?.AddEvent("ov_past_level_end", LevelEndParams());
+    }
+
+    public void OnLevelFail(bool sendEvent)
+    {
+        if (sendEvent) analytics?.AddEvent("ov_level_fail", LevelEndParams());
+    }
+
+    public void OnPastLevelFail(bool sendEvent)
+    {
+        if (sendEvent) analytics?.AddEvent("ov_past_level_fail", LevelEndParams());
+    }
+
+    // ----- pacing -----
+
+    public bool WillShowInterstitial(float interval, float additionalTime) => interval <= interstitialTimer + additionalTime;
+
+    public IEnumerator CoTryShowInterstitial(float interval, string? placement)
+    {
+        LastInterstitialShown = false;
+        var window = NoConnectionWindowOrNull;
+        if (window != null) yield return window.CoTryShow();
+        var r = saveData;
+        if (r != null && !r.reviewRequested && r.totalPlayTime >= reviewRequestTimeInSeconds)
+        {
+            Log.Info("StoreReview: " + r.totalPlayTime.ToString(CultureInfo.InvariantCulture) + " >= " + reviewRequestTimeInSeconds);
+            yield return StoreReview.CoRequestReview();
+            analytics?.AddEvent("ov_store_review", null);
+            r.reviewRequested = true;
+            Save();
+            ReviewRequestedThisRun = true;
+            yield break;
+        }
+        if (interstitialTimer < interval) yield break;
+        float remembered = MuteForAd();
+        if (adService != null) yield return adService.CoShowInterstitial(placement);
+        RestoreAfterAd(remembered);
+        if (adService != null && adService.LastAdShown)
+        {
+            interstitialTimer = 0;
+            LastInterstitialShown = true;
+            AdsShown++;
+        }
+    }
+
+    /// <summary>Interstitials really shown in this run.</summary>
+    public int AdsShown { get; private set; }
+
+    public bool ReviewRequestedThisRun { get; private set; }
+
+    float MuteForAd()
+    {
+        if (soundManager == null) return 0;
+        soundManager.StopAllSe();
+        float remembered = soundManager.MasterVolume;
+        soundManager.FadeMasterVolume(soundManager.SilenceThresholdDb, 0.5f);
+        return remembered;
+    }
+
+    void RestoreAfterAd(float remembered)
+    {
+        if (soundManager == null) return;
+        soundManager.ResetAudioDevice();
+        soundManager.FadeMasterVolume(remembered, 0.5f);
+    }
+
+    public void ResetInterstitialTimer() => interstitialTimer = 0;
+
+    public IEnumerator CoShowRewarded()
+    {
+        float remembered = MuteForAd();
+        if (adService != null) yield return adService.CoShowRewarded();
+        RestoreAfterAd(remembered);
+    }
+
+    public void LoadRewarded() => adService?.LoadRewarded();
+
+    public void HideBanner() => adService?.HideBanner();
+
+    public void ShowMediationDebugger() => adService?.ShowMediationDebugger();
+
+    public void ShowCreativeDebugger() => adService?.ShowCreativeDebugger();
+
+    public void RequestInAppReviewForDebug() => StartRoutine(StoreReview.CoRequestReview());
+
+    public void SetEnableLevelMoveDebug(bool enabled) => levelButtonsRoot?.SetActive(enabled);
+
+    public void OnPurchase(Analytics.PurchasedItem item) => analytics?.AddPurchaseEvent(item);
+
+    public void CheckAttributionNewAttStatus() => attributionWrapper?.CheckNewAttStatus();
+
+    // ----- log and exception reporting -----
+
+    void OnLogReceived(string logString, string stackTrace, LogType type)
+    {
+        if (type == LogType.Error) LastError = logString;
+        else if (type == LogType.Exception)
+        {
+            LastError = logString;
+            OnException(logString, stackTrace);
+        }
+    }
+
+    void OnException(string logString, string stackTrace)
+    {
+        var pieces = (stackTrace ?? "").Split('\n', 8, StringSplitOptions.RemoveEmptyEntries);
+        var ps = new List<Analytics.Param> { new("message", logString) };
+        var text = new StringBuilder();
+        text.Append(analyticsBackend?.ToString() ?? "AnalyticsBackend").Append(": exception: ").Append(logString).Append('\n');
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            string name = "trace" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            ps.Add(new Analytics.Param(name, pieces[i]));
+            text.AppendFormat(CultureInfo.InvariantCulture, "\t{0}: {1}\n", name, pieces[i]);
+        }
+        Log.Error(text.ToString());
+        analytics?.AddEvent("ov_exception", ps);
+    }
+
+    void OnLowMemory() => Resources.UnloadUnusedAssets();
+
+    protected override void OnDestroy()
+    {
+        if (logHandler != null) Log.MessageReceived -= logHandler;
+        if (lowMemoryHandler != null) LowMemoryNotice -= lowMemoryHandler;
+    }
+}
