@@ -33,6 +33,22 @@ public sealed class AudioClip : Asset
     /// <summary>The data is decoded at load, so a loaded clip is always ready.</summary>
     public bool IsLoaded => !IsUnloaded;
 
+    /// <summary>A silent clip of a given length made in code (samples are frames per channel).</summary>
+    public static unsafe AudioClip Create(string name, int lengthSamples, int channels, int frequency)
+    {
+        if (lengthSamples <= 0 || channels is < 1 or > 2 || frequency <= 0) throw new ArgumentException("a clip needs samples, one or two channels and a frequency");
+        var w = new RWave
+        {
+            SampleCount = (uint)lengthSamples,
+            SampleRate = (uint)frequency,
+            SampleSize = 16,
+            Channels = (uint)channels,
+            // UnloadWave frees this with free(), which NativeMemory pairs with.
+            Data = System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(lengthSamples * channels * 2)),
+        };
+        return new AudioClip(w) { Name = name };
+    }
+
     internal static AudioClip? Load(string file)
     {
         var w = Raylib.LoadWave(file);
