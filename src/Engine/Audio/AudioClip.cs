@@ -39,6 +39,32 @@ public sealed class AudioClip : Asset
 
     internal string FileType => fileType;
 
+    /// <summary>A silent clip made in code (samples are frames per channel), for tools and tests.</summary>
+    public static unsafe AudioClip Create(string name, int lengthSamples, int channels, int frequency)
+    {
+        if (lengthSamples <= 0 || channels is < 1 or > 2 || frequency <= 0) throw new ArgumentException("a clip needs samples, one or two channels and a frequency");
+        // A 16-bit PCM file in memory, so the clip can be streamed and re-decoded like any loaded one.
+        int dataBytes = lengthSamples * channels * 2;
+        var bytes = new byte[44 + dataBytes];
+        using (var w = new BinaryWriter(new MemoryStream(bytes)))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + dataBytes);
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)channels);
+            w.Write(frequency);
+            w.Write(frequency * channels * 2);
+            w.Write((short)(channels * 2));
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(dataBytes);
+        }
+        var wave = Raylib.LoadWaveFromMemory(".wav", bytes);
+        return new AudioClip(bytes, ".wav", wave) { Name = name };
+    }
+
     /// <summary>Decodes a file; none (with the reason) when it is not a sound raylib can read.</summary>
     public static unsafe AudioClip? FromFile(string path, out string? error)
     {

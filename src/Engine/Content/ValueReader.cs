@@ -276,6 +276,13 @@ internal static class ValueReader
 
     static object ReadAsset(JsonElement e, Type type, string path)
     {
+        if (e.ValueKind == JsonValueKind.Object && typeof(DataAsset).IsAssignableFrom(type) && !type.IsAbstract)
+        {
+            // A data asset written inline (a material in a template): a run-time asset of its own.
+            var inline = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!;
+            ReadFields(e, inline, path, new ReadContext { allowReferences = false }, static n => n is "comment");
+            return inline;
+        }
         if (e.ValueKind != JsonValueKind.String) throw Expected(path, "a resource path", e);
         string s = e.GetString() ?? "";
         var asset = Resources.LoadAssetForField(s, type, path);

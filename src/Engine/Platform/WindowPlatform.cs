@@ -33,6 +33,12 @@ public sealed class WindowPlatform : IPlatform
     /// <summary>Layers that read devices hook in here.</summary>
     public Action? ReadInput { get; set; }
 
+    /// <summary>Runs once the window (and its GL context) exists.</summary>
+    public Action? Opened { get; set; }
+
+    /// <summary>Runs before the window closes, while GL is still there.</summary>
+    public Action? Closing { get; set; }
+
     public int Width => open ? Raylib.GetScreenWidth() : width;
 
     public int Height => open ? Raylib.GetScreenHeight() : height;
@@ -40,13 +46,19 @@ public sealed class WindowPlatform : IPlatform
     public void Start(Hosting.GameHost host)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Multisampling is fixed when the window is made: the choice stored by the last run applies now.
+        int msaa = Preferences.GetInt(QualitySettings.MsaaPreferenceKey, 1);
+        if (msaa > 1) flags |= ConfigFlags.Msaa4xHint;
+        QualitySettings.WindowMsaa = msaa > 1 ? 4 : 1;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         open = true;
         clock.Start();
         lastTicks = 0;
+        Opened?.Invoke();
     }
 
     public long NextFrameTicks()
@@ -81,6 +93,13 @@ public sealed class WindowPlatform : IPlatform
     {
         if (!open) return;
         open = false;
-        Raylib.CloseWindow();
+        try
+        {
+            Closing?.Invoke();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
     }
 }

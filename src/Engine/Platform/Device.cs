@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Reflection;
+using Pucker.Engine.Hosting;
+
+namespace Pucker.Engine;
+
+/// <summary>A refresh rate as a ratio, the way display modes report it.</summary>
+public readonly record struct RefreshRate(uint numerator, uint denominator)
+{
+    public double Value => denominator == 0 ? double.PositiveInfinity : numerator / (double)denominator;
+}
+
+/// <summary>A display mode: pixels and refresh rate.</summary>
+public readonly record struct Resolution(int width, int height, RefreshRate refreshRateRatio)
+{
+    public int RefreshRate => (int)(refreshRateRatio.Value + 0.5);
+}
+
+/// <summary>
+/// The screen the game draws to. <see cref="Width"/> and <see cref="Height"/> are the rendering resolution
+/// (set by <see cref="SetResolution"/>, else the window or the emulated device); pointer positions use these pixels,
+/// origin at the bottom left.
+/// </summary>
+public static class Screen
+{
+    static int windowWidth = 540;
+    static int windowHeight = 960;
+    static int explicitWidth;
+    static int explicitHeight;
+    static Resolution display = new(540, 960, new RefreshRate(60, 1));
+    static float dpi = 96f;
+    static bool deviceEmulated;
+
+    /// <summary>Raised after the rendering resolution changed.</summary>
+    public static event Action? ResolutionChanged;
+
+    public static int Width => explicitWidth > 0 ? explicitWidth : deviceEmulated ? display.width : windowWidth;
+
+    public static int Height => explicitHeight > 0 ? explicitHeight : deviceEmulated ? display.height : windowHeight;
+
+    /// <summary>Pixels per inch of the physical (or emulated) screen.</summary>
+    public static float Dpi => dpi;
+
+    /// <summary>The display mode of the monitor (or the emulated device).</summary>
+    public static Resolution CurrentResolution => display;
+
+    public static bool FullScreen { get; set; }
+
+    /// <summary>The window's size in pixels (the rendering is scaled to it).</summary>
+    public static int WindowWidth => windowWidth;
+
+    public static int WindowHeight => windowHeight;
+
+    public static bool IsDeviceEmulated => deviceEmulated;
+
+    /// <summary>Sets the rendering resolution; the offscreen target takes this size and is scaled to the window.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        width = Math.Clamp(width, 1, 16384);
+        height = Math.Clamp(height, 1, 16384);
+        bool changed = width != Width || height != Height;
+        explicitWidth = width;
+        explicitHeight = height;
+        FullScreen = fullScreen;
+        if (changed) Raise();
+    }
+
+    internal static void Reset(LaunchOptions options)
+    {
+        windowWidth = options.WindowWidth;
+        windowHeight = options.WindowHeight;
+        explicitWidth = explicitHeight = 0;
+        FullScreen = false;
+        ResolutionChanged = null;
+        if (DeviceSpec.TryParse(options.Device, out var d))
+        {
+            deviceEmulated = true;
+            display = new Resolution(d.Width, d.Height, new RefreshRate((uint)d.RefreshRate, 1));
+            dpi = d.Dpi;
+        }
+        else
+        {
+            deviceEmulated = false;
+            display = new Resolution(windowWidth, windowHeight, new RefreshRate(60, 1));
+            dpi = 96f;
+        }
+    }
+
+    /// <summary>The window platform reports the monitor once it is open (ignored when a device is emulated).</summary>
+    internal static void SetMonitor(int width, int height, int refreshRate, float monitorDpi)
+    {
+        if (deviceEmulated) return;
+        display = new Resolution(width > 0 ? width : windowWidth, height > 0 ? height : windowHeight, new RefreshRate((uint)(refreshRate > 0 ? refreshRate : 60), 1));
+        if (monitorDpi is > 20 and < 2000) dpi = monitorDpi;
+    }
+
+    internal static void SetWindowSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == windowWidth && height == windowHeight)) return;
+        bool follows = explicitWidth == 0 && !deviceEmulated;
+        windowWidth = width;
+        windowHeight = height;
+        if (follows) Raise();
+    }
+
+    static void Raise()
+    {
+        try
+        {
+            ResolutionChanged?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+}
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+/// <summary>Application-wide device services: versions, paths, language, reachability, frame rate and the low-memory notice.</summary>
+public static class Application
+{
+    static int targetFrameRate = -1;
+    static string? persistentDataPath;
+    static NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    static CultureInfo language = CultureInfo.CurrentUICulture;
+
+    /// <summary>The engine's own version (shown by debug tools next to the game's).</summary>
+    public const string EngineVersion = "Pucker Engine 1.0 (raylib 5.5, Jitter2 2.13)";
+
+    /// <summary>Raised when the system reports low memory; the desktop never does unless <see cref="NotifyLowMemory"/> is called.</summary>
+    public static event Action? LowMemory;
+
+    /// <summary>Raised when the target frame rate changes (the window applies it).</summary>
+    internal static event Action<int>? TargetFrameRateChanged;
+
+    /// <summary>The game's version: the entry assembly's informational version.</summary>
+    public static string Version
+    {
+        get
+        {
+            var asm = Assembly.GetEntryAssembly();
+            var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            if (!string.IsNullOrEmpty(info))
+            {
+                int plus = info.IndexOf('+');
+                return plus > 0 ? info[..plus] : info;
+            }
+            return asm?.GetName().Version?.ToString(3) ?? "1.0.0";
+        }
+    }
+
+    public static string ProductName => "Pucker";
+
+    public static bool IsHeadless { get; private set; } = true;
+
+    /// <summary>Frames per second the window paces to; -1 means the display's rate.</summary>
+    public static int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            targetFrameRate = value;
+            TargetFrameRateChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The game's read-only data: the content folder.</summary>
+    public static string DataPath => Resources.ContentRoot;
+
+    /// <summary>The user's writable data folder (--data-dir).</summary>
+    public static string PersistentDataPath => persistentDataPath ?? Path.Combine(Path.GetTempPath(), "pucker-data");
+
+    /// <summary>Files shipped as they are: content/StreamingAssets.</summary>
+    public static string StreamingAssetsPath => Path.Combine(Resources.ContentRoot, "StreamingAssets");
+
+    public static string TemporaryCachePath => Path.Combine(PersistentDataPath, "cache");
+
+    public static NetworkReachability InternetReachability => reachability;
+
+    /// <summary>The system language: the OS culture, or --lang.</summary>
+    public static CultureInfo SystemLanguage => language;
+
+    /// <summary>Creation time (UTC) of a folder, or none when it does not exist.</summary>
+    public static DateTime? GetDirectoryCreationTimeUtc(string path)
+    {
+        try
+        {
+            return Directory.Exists(path) ? Directory.GetCreationTimeUtc(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Delivers the low-memory notice to its subscribers (on the calling thread).</summary>
+    public static void NotifyLowMemory()
+    {
+        try
+        {
+            LowMemory?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal static void Reset(LaunchOptions options)
+    {
+        IsHeadless = options.Headless;
+        LowMemory = null;
+        TargetFrameRateChanged = null;
+        targetFrameRate = -1;
+        persistentDataPath = options.DataDir;
+        reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+        language = CultureInfo.CurrentUICulture;
+        if (!string.IsNullOrEmpty(options.Lang))
+        {
+            try
+            {
+                language = CultureInfo.GetCultureInfo(options.Lang);
+            }
+            catch (CultureNotFoundException)
+            {
+                Log.Warning("unknown language '" + options.Lang + "'; using " + language.Name);
+            }
+        }
+        if (persistentDataPath != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(persistentDataPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("cannot create " + persistentDataPath + ": " + e.Message);
+            }
+        }
+    }
+}

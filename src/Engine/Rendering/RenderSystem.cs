@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json.Nodes;
+using Pucker.Engine.Hosting;
+using Pucker.Engine.Platform;
+using Pucker.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Pucker.Engine.Rendering;
+
+/// <summary>Joins the rendering, UI, input, audio and device layers to every new host.</summary>
+internal static class EngineLayers
+{
+    // The engine's layers must join every host without the game wiring them, so the library initialises itself.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init()
+    {
+        GameHost.Created += OnHostCreated;
+        Resources.RegisterLoader(typeof(Texture2D), [".png"], static (file, _) => ImageFiles.LoadTexture(file));
+        Resources.RegisterLoader(typeof(Sprite), [".png"], static (file, _) => ImageFiles.LoadTexture(file) is { } t ? new Sprite(t) : null);
+    }
+
+    static void OnHostCreated(GameHost host)
+    {
+        var o = host.Options;
+        Screen.Reset(o);
+        Application.Reset(o);
+        Input.Reset();
+        EventSystem.Reset();
+        Renderer.ResetAll();
+        Camera.active.Clear();
+        Light.active.Clear();
+        ParticleSystem.ResetAll();
+        Canvas.ResetAll();
+        QualitySettings.Reset();
+        host.AddSystem(new InputSystem());
+        if (host.Platform is WindowPlatform wp)
+        {
+            var rs = new RenderSystem(host, wp);
+            host.AddSystem(rs);
+            host.AddReportSection("render", rs.Report);
+        }
+    }
+}
+
+/// <summary>Decodes PNG files into textures (CPU only, so it works headless).</summary>
+internal static unsafe class ImageFiles
+{
+    public static Texture2D? LoadTexture(string file)
+    {
+        var img = Raylib.LoadImage(file);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0)
+        {
+            Log.Error("cannot decode image " + file);
+            return null;
+        }
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[img.Width * img.Height * 4];
+        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+        int w = img.Width, h = img.Height;
+        Raylib.UnloadImage(img);
+        return new Texture2D(w, h, bytes);
+    }
+}
+
+/// <summary>The window side of the engine: device input, drawing, screenshots and window conventions.</summary>
+internal sealed class RenderSystem : IEngineSystem
+{
+    readonly GameHost host;
+    readonly WindowPlatform window;
+    readonly SceneRenderer scene = new();
+    readonly string? screenshot;
+    readonly long screenshotFrame;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly double[] frameMs = new double[4096];
+    readonly double[] workMs = new double[4096];
+    int timed;
+    double frameStart;
+    double lastFrameStart = -1;
+    bool uncapped;
+
+    public RenderSystem(GameHost host, WindowPlatform window)
+    {
+        this.host = host;
+        this.window = window;
+        screenshot = host.Options.Screenshot;
+        screenshotFrame = host.Options.ScreenshotFrame ?? host.Options.Frames ?? 60;
+        window.DrawFrame = Draw;
+        window.ReadInput = ReadInput;
+        window.Opened = OnOpened;
+        window.Closing = OnClosing;
+        uncapped = Environment.GetEnvironmentVariable("PUCKER_UNCAPPED") == "1";
+        Application.TargetFrameRateChanged += ApplyFrameRate;
+    }
+
+    public int Order => 100;
+
+    void OnOpened()
+    {
+        GpuResources.contextAlive = true;
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int mmw = Raylib.GetMonitorPhysicalWidth(m);
+        float dpi = mmw > 0 ? mw / (mmw / 25.4f) : 96f;
+        Screen.SetMonitor(mw, mh, Raylib.GetMonitorRefreshRate(m), dpi);
+        Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ApplyFrameRate(Application.TargetFrameRate);
+    }
+
+    void OnClosing()
+    {
+        scene.Dispose();
+        UiPainter.Shutdown();
+        AudioDevice.Close();
+        GpuResources.ForgetAll();
+    }
+
+    void ApplyFrameRate(int fps)
+    {
+        if (uncapped)
+        {
+            Raylib.SetTargetFPS(0);
+            return;
+        }
+        Raylib.SetTargetFPS(fps > 0 ? fps : Math.Max(30, Screen.CurrentResolution.RefreshRate));
+    }
+
+    public void OnFrameStart()
+    {
+        double now = clock.Elapsed.TotalMilliseconds;
+        if (lastFrameStart >= 0 && timed < frameMs.Length) frameMs[timed] = now - lastFrameStart;
+        lastFrameStart = now;
+        frameStart = now;
+    }
+
+    void ReadInput()
+    {
+        Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
+        Input.DeviceBegin();
+        var m = WindowFit.WindowToScreen(Raylib.GetMousePosition());
+        if (Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            Input.DevicePointer(0, m, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
+            if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonReleased(MouseButton.Right)) Input.DevicePointer(1, m, Raylib.IsMouseButtonDown(MouseButton.Right));
+        }
+        Input.DeviceKey((int)KeyboardKey.Escape, Raylib.IsKeyDown(KeyboardKey.Escape), Raylib.IsKeyPressed(KeyboardKey.Escape));
+    }
+
+    void Draw()
+    {
+        Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
+        scene.DrawScene();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(24, 22, 30, 255));
+        scene.Present();
+        UiPainter.Draw();
+        if (screenshot != null && host.Frames == screenshotFrame) SaveScreenshot(screenshot);
+        if (timed < workMs.Length) workMs[timed++] = clock.Elapsed.TotalMilliseconds - frameStart;
+        Raylib.EndDrawing();
+    }
+
+    void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info("screenshot of frame " + host.Frames + " saved to " + full);
+        else Log.Error("cannot write screenshot " + full);
+    }
+
+    internal JsonNode Report()
+    {
+        static double Median(double[] a, int n, int skip)
+        {
+            if (n - skip <= 0) return 0;
+            var copy = a.AsSpan(skip, n - skip).ToArray();
+            Array.Sort(copy);
+            return Math.Round(copy[copy.Length / 2], 3);
+        }
+        int n = Math.Min(timed, frameMs.Length);
+        return new JsonObject
+        {
+            ["frames"] = n,
+            ["medianFrameMs"] = Median(frameMs, n, Math.Min(10, n / 10)),
+            ["medianWorkMs"] = Median(workMs, n, Math.Min(10, n / 10)),
+            ["targetWidth"] = scene.TargetWidth,
+            ["targetHeight"] = scene.TargetHeight,
+            ["window"] = Screen.WindowWidth + "x" + Screen.WindowHeight,
+            ["uncapped"] = uncapped,
+        };
+    }
+
+    public void OnShutdown()
+    {
+        Application.TargetFrameRateChanged -= ApplyFrameRate;
+        _ = Vector2.Zero;
+    }
+}

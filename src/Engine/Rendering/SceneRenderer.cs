@@ -1,0 +1,508 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+
+namespace Pucker.Engine.Rendering;
+
+/// <summary>Where the rendering resolution lands in the window: a centred rectangle keeping its aspect.</summary>
+internal static class WindowFit
+{
+    public static float X;
+    public static float Y;
+    public static float Scale = 1f;
+
+    public static void Update(int windowWidth, int windowHeight)
+    {
+        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
+        Scale = Math.Min(windowWidth / sw, windowHeight / sh);
+        X = (windowWidth - sw * Scale) * 0.5f;
+        Y = (windowHeight - sh * Scale) * 0.5f;
+    }
+
+    /// <summary>Window pixel (origin top left) to screen pixel (origin bottom left).</summary>
+    public static Vector2 WindowToScreen(Vector2 w) => new((w.X - X) / Scale, Screen.Height - (w.Y - Y) / Scale);
+}
+
+/// <summary>
+/// Draws the active scene in a window: a shadow map from the main light, then the sky, opaque meshes and
+/// transparent lines, sprites and particles into an offscreen target of the rendering resolution, which is then
+/// scaled into the window. Everything uses the camera's own left-handed matrices (x right, y up, z forward),
+/// so the image is never mirrored.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    RShader lit, unlit, sky, depth;
+    RMaterial litMat, unlitMat, skyMat, depthMat;
+    RenderTexture2D target;
+    RenderTexture2D shadowTarget;
+    int shadowRes;
+    bool ready;
+    Matrix4x4 lightVP = Matrix4x4.Identity;
+    bool shadowOn;
+
+    // Uniform locations.
+    int lLightDir, lLightColor, lAmbSky, lAmbGround, lViewPos, lFogColor, lFogDensity, lShadowMap, lShadowTexel, lShadowStrength, lShadowBias, lShadowOn, lSmooth, lEmission, lLightVP;
+    int uViewPos, uFogColor, uFogDensity, uShape;
+    int sTop, sHorizon, sBottom, sExp;
+
+    readonly List<Renderer> opaque = new();
+    readonly List<Renderer> transparent = new();
+    readonly Plane[] frustum = new Plane[6];
+    static readonly Comparison<Renderer> backToFront = (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : b.sortKey.CompareTo(a.sortKey);
+
+    public int TargetWidth => target.Texture.Width;
+
+    public int TargetHeight => target.Texture.Height;
+
+    public int DrawnRenderers { get; private set; }
+
+    void Init()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        unlit = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, Shaders.UnlitFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        // matNormal and matModel are looked up by name only for the default names; make sure they are bound.
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
+        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
+        unlit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(unlit, "matModel");
+        lLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        lLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        lAmbSky = Raylib.GetShaderLocation(lit, "ambientSky");
+        lAmbGround = Raylib.GetShaderLocation(lit, "ambientGround");
+        lViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        lFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        lFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
+        lShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
+        lShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+        lShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
+        lShadowBias = Raylib.GetShaderLocation(lit, "shadowBias");
+        lShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
+        lSmooth = Raylib.GetShaderLocation(lit, "smoothness");
+        lEmission = Raylib.GetShaderLocation(lit, "emission");
+        lLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+        uViewPos = Raylib.GetShaderLocation(unlit, "viewPos");
+        uFogColor = Raylib.GetShaderLocation(unlit, "fogColor");
+        uFogDensity = Raylib.GetShaderLocation(unlit, "fogDensity");
+        uShape = Raylib.GetShaderLocation(unlit, "shape");
+        sTop = Raylib.GetShaderLocation(sky, "skyTop");
+        sHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        sBottom = Raylib.GetShaderLocation(sky, "skyBottom");
+        sExp = Raylib.GetShaderLocation(sky, "skyExponent");
+        litMat = Raylib.LoadMaterialDefault();
+        litMat.Shader = lit;
+        unlitMat = Raylib.LoadMaterialDefault();
+        unlitMat.Shader = unlit;
+        skyMat = Raylib.LoadMaterialDefault();
+        skyMat.Shader = sky;
+        depthMat = Raylib.LoadMaterialDefault();
+        depthMat.Shader = depth;
+        ready = true;
+    }
+
+    void EnsureTarget()
+    {
+        var q = QualitySettings.RenderPipeline;
+        int w = Math.Max(16, (int)MathF.Round(Screen.Width * q.renderScale));
+        int h = Math.Max(16, (int)MathF.Round(Screen.Height * q.renderScale));
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    void EnsureShadowTarget(int res)
+    {
+        if (shadowTarget.Id != 0 && shadowRes == res) return;
+        if (shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowTarget.Id);
+            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        }
+        shadowRes = res;
+        shadowTarget = default;
+        shadowTarget.Id = Rlgl.LoadFramebuffer();
+        shadowTarget.Texture.Width = res;
+        shadowTarget.Texture.Height = res;
+        Rlgl.EnableFramebuffer(shadowTarget.Id);
+        shadowTarget.Depth.Id = Rlgl.LoadTextureDepth(res, res, false);
+        shadowTarget.Depth.Width = res;
+        shadowTarget.Depth.Height = res;
+        shadowTarget.Depth.Format = (PixelFormat)19;
+        shadowTarget.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(shadowTarget.Id, shadowTarget.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowTarget.Id)) Log.Warning("shadow map framebuffer is incomplete; shadows are off");
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>Draws the scene into the offscreen target. Returns false when there is no camera.</summary>
+    public bool DrawScene()
+    {
+        if (!ready) Init();
+        EnsureTarget();
+        var cam = Camera.Main ?? (Camera.active.Count > 0 ? Camera.active[0] : null);
+        var settings = SceneManager.ActiveScene.RenderSettings;
+        Rlgl.DrawRenderBatchActive();
+        if (cam == null)
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToR(settings.skyHorizonColor));
+            Raylib.EndTextureMode();
+            return false;
+        }
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        var vp = view * proj;
+        ExtractFrustum(vp);
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        Collect(camPos, camFwd);
+
+        var light = Light.Main;
+        var q = QualitySettings.RenderPipeline;
+        shadowOn = light != null && light.shadows && q.shadowDistance > 0 && light.shadowStrength > 0;
+        var lightDir = light != null ? MathEx.Normalized(light.Direction) : MathEx.Normalized(new Vector3(0.35f, -1f, 0.5f));
+        if (shadowOn) DrawShadowMap(cam, lightDir, q);
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToR(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizonColor));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings);
+
+        // Frame-wide uniforms of the lit shader.
+        var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : new Vector3(1f, 0.97f, 0.92f);
+        var amb = new Vector3(settings.ambientLight.r, settings.ambientLight.g, settings.ambientLight.b);
+        float fogDensity = settings.fog ? settings.fogDensity : 0f;
+        var fogColor = new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b);
+        Raylib.SetShaderValue(lit, lLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, lLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, lAmbSky, amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, lAmbGround, amb * 0.65f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, lViewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, lFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, lFogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, lShadowOn, shadowOn ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, lShadowStrength, light?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, lShadowBias, light?.shadowBias ?? 0.002f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, lShadowTexel, shadowRes > 0 ? 1f / shadowRes : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(lit, lLightVP, Matrix4x4.Transpose(lightVP));
+        Raylib.SetShaderValue(unlit, uViewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(unlit, uFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(unlit, uFogDensity, fogDensity, ShaderUniformDataType.Float);
+        const int shadowSlot = 10;
+        if (shadowOn)
+        {
+            Rlgl.ActiveTextureSlot(shadowSlot);
+            Rlgl.EnableTexture(shadowTarget.Depth.Id);
+            Raylib.SetShaderValue(lit, lShadowMap, shadowSlot, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        int drawn = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            DrawRenderer(opaque[i], camPos, true);
+            drawn++;
+        }
+
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Blend colour by alpha but keep the target opaque, or the window background would show through when it is presented.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            DrawRenderer(transparent[i], camPos, false);
+            drawn++;
+        }
+        DrawParticles(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        if (shadowOn)
+        {
+            Rlgl.ActiveTextureSlot(shadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Raylib.EndTextureMode();
+        DrawnRenderers = drawn;
+        return true;
+    }
+
+    /// <summary>Scales the offscreen target into the window area of <see cref="WindowFit"/>.</summary>
+    public void Present()
+    {
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dst = new Rectangle(WindowFit.X, WindowFit.Y, Screen.Width * WindowFit.Scale, Screen.Height * WindowFit.Scale);
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, RColor.White);
+    }
+
+    void Collect(Vector3 camPos, Vector3 camFwd)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        var list = Renderer.active;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            r.IsVisible = false;
+            if (r is SpriteRenderer sr && sr.sprite == null) continue;
+            if (r is LineRenderer lr && lr.PositionCount < 2) continue;
+            var b = r.Bounds;
+            if (!Visible(b)) continue;
+            r.IsVisible = true;
+            var m = r.EffectiveMaterial;
+            if (m.transparent || r is SpriteRenderer || (r is LineRenderer && m.shader != ShaderKind.Lit))
+            {
+                r.sortKey = Vector3.Dot(b.center - camPos, camFwd);
+                transparent.Add(r);
+            }
+            else
+            {
+                opaque.Add(r);
+            }
+        }
+        transparent.Sort(backToFront);
+    }
+
+    void DrawRenderer(Renderer r, Vector3 camPos, bool opaquePass)
+    {
+        var m = r.EffectiveMaterial;
+        Mesh? mesh;
+        Matrix4x4 model;
+        var tint = m.color;
+        switch (r)
+        {
+            case MeshRenderer mr:
+                mesh = mr.CurrentMesh;
+                model = r.Transform.LocalToWorld;
+                break;
+            case LineRenderer lr:
+                mesh = lr.BuildRibbon(camPos);
+                model = Matrix4x4.Identity;
+                break;
+            case SpriteRenderer sr:
+                mesh = sr.BuildQuad();
+                model = r.Transform.LocalToWorld;
+                tint = tint * sr.color;
+                break;
+            default:
+                return;
+        }
+        if (mesh == null) return;
+        var g = GpuResources.Prepare(mesh);
+        if (g == null) return;
+        var tex = r is SpriteRenderer s && s.sprite != null ? s.sprite.Texture : m.mainTexture;
+        bool useLit = m.shader == ShaderKind.Lit && r is MeshRenderer;
+        var mat = useLit ? litMat : unlitMat;
+        mat.Maps[0].Color = ToR(tint);
+        mat.Maps[0].Texture = tex != null ? GpuResources.PrepareTexture(tex) : DefaultTexture();
+        if (useLit)
+        {
+            Raylib.SetShaderValue(lit, lSmooth, m.smoothness, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, lEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, lShadowOn, shadowOn && r.receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
+        }
+        else
+        {
+            Raylib.SetShaderValue(unlit, uShape, 0, ShaderUniformDataType.Int);
+        }
+        bool twoSided = opaquePass && (m.doubleSided || r is not MeshRenderer);
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(g.mesh, mat, Matrix4x4.Transpose(model));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawParticles(Camera cam)
+    {
+        var list = ParticleSystem.active;
+        if (list.Count == 0) return;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ps = list[i];
+            if (ps.ParticleCount == 0) continue;
+            if (!Visible(ps.Bounds)) continue;
+            var mesh = ps.BuildQuads(right, up);
+            var g = GpuResources.Prepare(mesh);
+            if (g == null) continue;
+            unlitMat.Maps[0].Color = RColor.White;
+            unlitMat.Maps[0].Texture = DefaultTexture();
+            Raylib.SetShaderValue(unlit, uShape, ps.particleShape switch { ParticleShape.Heart => 2, ParticleShape.Square => 0, _ => 1 }, ShaderUniformDataType.Int);
+            Raylib.DrawMesh(g.mesh, unlitMat, Matrix4x4.Identity);
+        }
+    }
+
+    void DrawSky(Camera cam, RenderSettings settings)
+    {
+        Color top = settings.skyTopColor, horizon = settings.skyHorizonColor, bottom = settings.skyBottomColor;
+        float exponent = 1.5f;
+        if (settings.skybox is Material sm)
+        {
+            top = sm.skyTopColor;
+            horizon = sm.skyHorizonColor;
+            bottom = sm.skyBottomColor;
+            exponent = sm.skyExponent;
+        }
+        Raylib.SetShaderValue(sky, sTop, new Vector3(top.r, top.g, top.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, sHorizon, new Vector3(horizon.r, horizon.g, horizon.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, sBottom, new Vector3(bottom.r, bottom.g, bottom.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, sExp, Math.Max(0.05f, exponent), ShaderUniformDataType.Float);
+        var g = GpuResources.Prepare(Primitives.Get(PrimitiveType.Sphere));
+        if (g == null) return;
+        float radius = (cam.nearClipPlane + cam.farClipPlane) * 0.5f;
+        var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(g.mesh, skyMat, Matrix4x4.Transpose(model));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawShadowMap(Camera cam, Vector3 lightDir, QualityProfile q)
+    {
+        EnsureShadowTarget(q.mainLightShadowmapResolution);
+        // Bound the lit region: the camera's view out to the shadow distance, shrunk to the scene when it is smaller.
+        float far = Math.Min(cam.farClipPlane, q.shadowDistance);
+        float near = cam.nearClipPlane;
+        float t = MathF.Tan(cam.fieldOfView * MathEx.Deg2Rad * 0.5f);
+        float a = cam.Aspect;
+        var fwd = cam.Transform.Forward;
+        var camPos = cam.Transform.Position;
+        float mid = (near + far) * 0.5f;
+        var center = camPos + fwd * mid;
+        float halfFar = far * t;
+        float radius = MathF.Sqrt((far - mid) * (far - mid) + halfFar * halfFar * (1 + a * a));
+        bool any = false;
+        Bounds scene = default;
+        var list = Renderer.active;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.castShadows && !r.receiveShadows) continue;
+            var b = r.Bounds;
+            if (!any)
+            {
+                scene = b;
+                any = true;
+            }
+            else
+            {
+                scene.Encapsulate(b);
+            }
+        }
+        if (any)
+        {
+            float sr = scene.extents.Length();
+            if (sr < radius)
+            {
+                radius = sr;
+                center = scene.center;
+            }
+        }
+        radius = Math.Max(radius, 0.5f);
+        var rot = MathEx.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var lightRot = Matrix4x4.CreateFromQuaternion(rot);
+        Matrix4x4.Invert(lightRot, out var lightRotInv);
+        // Snap the centre to whole texels so the shadow edges do not crawl as the camera moves.
+        var lc = Vector3.Transform(center, lightRotInv);
+        float texel = 2f * radius / shadowRes;
+        lc.X = MathF.Floor(lc.X / texel) * texel;
+        lc.Y = MathF.Floor(lc.Y / texel) * texel;
+        var eye = Vector3.Transform(lc, lightRot) - lightDir * (radius * 2f);
+        var pose = lightRot * Matrix4x4.CreateTranslation(eye);
+        Matrix4x4.Invert(pose, out var lightView);
+        float n = 0f, f = radius * 4f;
+        var ortho = default(Matrix4x4);
+        ortho.M11 = 1f / radius;
+        ortho.M22 = 1f / radius;
+        ortho.M33 = 2f / (f - n);
+        ortho.M43 = -(f + n) / (f - n);
+        ortho.M44 = 1f;
+        lightVP = lightView * ortho;
+
+        Raylib.BeginTextureMode(shadowTarget);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ortho));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not MeshRenderer mr || !mr.castShadows || mr.EffectiveMaterial.transparent) continue;
+            var mesh = mr.CurrentMesh;
+            if (mesh == null) continue;
+            var g = GpuResources.Prepare(mesh);
+            if (g == null) continue;
+            Raylib.DrawMesh(g.mesh, depthMat, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
+    void ExtractFrustum(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        frustum[0] = Norm(c4 + c1);
+        frustum[1] = Norm(c4 - c1);
+        frustum[2] = Norm(c4 + c2);
+        frustum[3] = Norm(c4 - c2);
+        frustum[4] = Norm(c4 + c3);
+        frustum[5] = Norm(c4 - c3);
+    }
+
+    static Plane Norm(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+
+    bool Visible(Bounds b)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = frustum[i];
+            float r = MathF.Abs(p.Normal.X) * b.extents.X + MathF.Abs(p.Normal.Y) * b.extents.Y + MathF.Abs(p.Normal.Z) * b.extents.Z;
+            if (Vector3.Dot(p.Normal, b.center) + p.D < -r) return false;
+        }
+        return true;
+    }
+
+    static Raylib_cs.Texture2D DefaultTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    internal static RColor ToR(Color c) => new(GpuResources.ToByte(c.r), GpuResources.ToByte(c.g), GpuResources.ToByte(c.b), GpuResources.ToByte(c.a));
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        ready = false;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowTarget.Id);
+            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        }
+        target = default;
+        shadowTarget = default;
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(unlit);
+        Raylib.UnloadShader(sky);
+        Raylib.UnloadShader(depth);
+    }
+}

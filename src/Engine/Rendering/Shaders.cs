@@ -1,0 +1,199 @@
+namespace Pucker.Engine.Rendering;
+
+/// <summary>GLSL sources (GL 3.3 core). Front faces wind clockwise on screen, so GL calls them back faces.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragShadowPos;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragShadowPos = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragShadowPos;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        uniform float shadowBias;
+        uniform int shadowOn;
+        uniform float smoothness;
+        uniform vec3 emission;
+        out vec4 finalColor;
+
+        float lit(vec3 n, vec3 l)
+        {
+            if (shadowOn == 0) return 1.0;
+            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
+            float bias = shadowBias * (1.0 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
+            float sum = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    sum += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            return sum / 9.0;
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            // Our front faces are GL back faces; a double-sided surface seen from behind flips its normal.
+            if (gl_FrontFacing) n = -n;
+            vec3 l = normalize(-lightDir);
+            float ndl = dot(n, l);
+            float wrap = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
+            float s = mix(1.0, lit(n, l) * step(0.0, ndl + 0.05), shadowStrength);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 h = normalize(l + v);
+            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            vec3 color = base.rgb * (ambient + lightColor * wrap * s) + lightColor * spec * s + rim * ambientSky + emission;
+            // A soft shoulder keeps bright surfaces from clipping to white.
+            vec3 over = max(color - 0.8, 0.0);
+            color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            float dist = length(viewPos - fragPosition);
+            float f = clamp(exp(-pow(fogDensity * dist, 2.0)), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, color, f), base.a);
+        }
+        """;
+
+    public const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int shape;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec2 p = fragTexCoord * 2.0 - 1.0;
+            if (shape == 1)
+            {
+                float r = length(p);
+                c.a *= smoothstep(1.0, 0.55, r);
+            }
+            else if (shape == 2)
+            {
+                vec2 q = p * 1.3 + vec2(0.0, 0.2);
+                float k = q.x * q.x + q.y * q.y - 1.0;
+                float f = k * k * k - q.x * q.x * q.y * q.y * q.y;
+                c.a *= smoothstep(0.03, -0.03, f);
+            }
+            if (c.a <= 0.003) discard;
+            float dist = length(viewPos - fragPosition);
+            float f = clamp(exp(-pow(fogDensity * dist, 2.0)), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, c.rgb, f), c.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 dir;
+        void main()
+        {
+            dir = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 dir;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        uniform float skyExponent;
+        out vec4 finalColor;
+        void main()
+        {
+            float y = normalize(dir).y;
+            vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(y, 1.0 / skyExponent)) : mix(skyHorizon, skyBottom, pow(-y, 1.0 / skyExponent));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

@@ -1,0 +1,114 @@
+using System.IO.Compression;
+using System.Text;
+
+// Draws the engine's demo sprites procedurally and writes them as PNG files under content/Sprites/Demo.
+// Run from the repository root: dotnet run --project tools/SpriteGen
+namespace Pucker.Tools.SpriteGen;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string outDir = args.Length > 0 ? args[0] : Path.Combine("content", "Sprites", "Demo");
+        Directory.CreateDirectory(outDir);
+        Write(Path.Combine(outDir, "Star.png"), 256, 256, Star);
+        Write(Path.Combine(outDir, "Heart.png"), 128, 128, Heart);
+        Console.WriteLine("wrote sprites to " + outDir);
+        return 0;
+    }
+
+    // Coverage of a five-pointed star with a soft edge; yellow with a warm rim.
+    static (float r, float g, float b, float a) Star(float x, float y)
+    {
+        float px = x * 2 - 1, py = 1 - y * 2;
+        float ang = MathF.Atan2(py, px) + MathF.PI / 2;
+        float rad = MathF.Sqrt(px * px + py * py);
+        float k = MathF.PI * 2 / 5;
+        float a = ((ang % k) + k) % k - k / 2;
+        float outer = 0.92f, inner = 0.42f;
+        float edge = inner + (outer - inner) * (1 - MathF.Abs(a) / (k / 2));
+        float cover = Math.Clamp((edge - rad) / 0.02f, 0, 1);
+        float shade = Math.Clamp(1.1f - rad * 0.5f, 0, 1);
+        return (1f * shade, 0.82f * shade, 0.35f * shade, cover);
+    }
+
+    static (float r, float g, float b, float a) Heart(float x, float y)
+    {
+        float qx = (x * 2 - 1) * 1.3f, qy = (1 - y * 2) * 1.3f + 0.2f;
+        float k = qx * qx + qy * qy - 1;
+        float f = k * k * k - qx * qx * qy * qy * qy;
+        float cover = Math.Clamp(-f / 0.05f + 0.5f, 0, 1);
+        return (0.96f, 0.42f, 0.55f, cover);
+    }
+
+    static void Write(string path, int w, int h, Func<float, float, (float r, float g, float b, float a)> shade)
+    {
+        var raw = new byte[(w * 4 + 1) * h];
+        int o = 0;
+        for (int y = 0; y < h; y++)
+        {
+            raw[o++] = 0;
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b, a) = shade((x + 0.5f) / w, (y + 0.5f) / h);
+                raw[o++] = ToByte(r);
+                raw[o++] = ToByte(g);
+                raw[o++] = ToByte(b);
+                raw[o++] = ToByte(a);
+            }
+        }
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        BigEndian(ihdr, 0, (uint)w);
+        BigEndian(ihdr, 4, (uint)h);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        using (var z = new MemoryStream())
+        {
+            using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, true)) zs.Write(raw);
+            Chunk(png, "IDAT", z.ToArray());
+        }
+        Chunk(png, "IEND", []);
+        File.WriteAllBytes(path, png.ToArray());
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255 + 0.5f), 0, 255);
+
+    static void BigEndian(byte[] b, int at, uint v)
+    {
+        b[at] = (byte)(v >> 24);
+        b[at + 1] = (byte)(v >> 16);
+        b[at + 2] = (byte)(v >> 8);
+        b[at + 3] = (byte)v;
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BigEndian(len, 0, (uint)data.Length);
+        s.Write(len);
+        var t = Encoding.ASCII.GetBytes(type);
+        s.Write(t);
+        s.Write(data);
+        uint crc = Crc(t, data);
+        var c = new byte[4];
+        BigEndian(c, 0, crc);
+        s.Write(c);
+    }
+
+    static uint Crc(byte[] a, byte[] b)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var arr in new[] { a, b })
+        {
+            foreach (byte x in arr)
+            {
+                c ^= x;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+        }
+        return ~c;
+    }
+}
