@@ -2,6 +2,7 @@ using System.Collections;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
 using Pucker.Engine.Platform;
+using Pucker.Engine.UI;
 
 namespace Orvane.HyperCasual.Tests;
 
@@ -20,7 +21,7 @@ public sealed class AdServiceTests : IDisposable
         mediation = (LocalAdMediation)PlatformServices.Ads;
         var o = new SceneObject("ads");
         ads = o.AddComponent<AdService>();
-        ads.emergencyNextButton = new SceneObject("next");
+        ads.emergencyNextButton = new SceneObject("next").AddComponent<Button>();
         var backend = new AnalyticsBackend(false);
         analytics.SetBackend(backend);
     }
@@ -96,7 +97,7 @@ public sealed class AdServiceTests : IDisposable
         // The ad never reports its end: after 5 s the emergency button is the way out, and counts as shown.
         Frames(310);
         Assert.True(ads.AnyVisible);
-        ads.EmergencyNextPressed();
+        ads.emergencyNextButton!.Press();
         Frames(2);
         Assert.False(first.IsRunning);
         Assert.True(ads.LastAdShown);

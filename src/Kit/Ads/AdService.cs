@@ -1,5 +1,6 @@
 using System.Collections;
 using Pucker.Engine;
+using Pucker.Engine.UI;
 using Pucker.Engine.Platform;
 
 namespace Orvane.HyperCasual;
@@ -16,7 +17,7 @@ public sealed class AdService : Behaviour
     public float checkLoadStateInterval = 1;
 
     /// <summary>The full-screen next button on the kit canvas, shown if an ad never reports its end.</summary>
-    public SceneObject? emergencyNextButton;
+    public Button? emergencyNextButton;
 
     SystemService? systemService;
     Analytics? analytics;
@@ -58,10 +59,8 @@ public sealed class AdService : Behaviour
 
     public bool IsRewardedLoading => rewardedLoadTimer > -readyThreshold && rewardedLoadTimer <= 0;
 
-    public bool AnyVisible => emergencyNextButton != null && emergencyNextButton.ActiveSelf;
+    public bool AnyVisible => emergencyNextButton != null && emergencyNextButton.SceneObject.ActiveSelf;
 
-    /// <summary>The emergency button's press; the kit canvas wires its button to this.</summary>
-    public Action EmergencyNextPressed => OnClickEmergencyNextButton;
 
     public IEnumerator CoStart(SystemService? systemService, Analytics? analytics, AdKeys adKeys)
     {
@@ -71,7 +70,8 @@ public sealed class AdService : Behaviour
         sdk = PlatformServices.Ads;
         loadStateCheckTimer = checkLoadStateInterval;
         rewardedLoadTimer = -float.MaxValue;
-        emergencyNextButton?.SetActive(false);
+        emergencyNextButton?.OnClick.AddListener(OnClickEmergencyNextButton);
+        ShowEmergency(false);
         yield return CoInitializeMediationSdk();
         ready = true;
     }
@@ -239,20 +239,20 @@ public sealed class AdService : Behaviour
         var unit = adKeys?.InterstitialAdUnitId;
         if (string.IsNullOrEmpty(unit))
         {
-            emergencyNextButton?.SetActive(false);
+            ShowEmergency(false);
             yield break;
         }
         if (!InterstitialReady)
         {
             analytics?.AddEvent("ov_interstitial_not_ready", null);
-            emergencyNextButton?.SetActive(false);
+            ShowEmergency(false);
             yield break;
         }
         Playing = true;
         currentFullScreenAdClicked = false;
         sdk!.ShowInterstitial(unit, placement, null);
         yield return CoWaitAd();
-        emergencyNextButton?.SetActive(false);
+        ShowEmergency(false);
     }
 
     public IEnumerator CoShowRewarded()
@@ -264,14 +264,14 @@ public sealed class AdService : Behaviour
         var unit = adKeys?.RewardedAdUnitId;
         if (string.IsNullOrEmpty(unit) || !RewardedReady)
         {
-            emergencyNextButton?.SetActive(false);
+            ShowEmergency(false);
             yield break;
         }
         Playing = true;
         currentFullScreenAdClicked = false;
         sdk!.ShowRewarded(unit, null, null);
         yield return CoWaitAd();
-        emergencyNextButton?.SetActive(false);
+        ShowEmergency(false);
     }
 
     IEnumerator CoWaitAd()
@@ -280,11 +280,13 @@ public sealed class AdService : Behaviour
         while (Playing)
         {
             time += Time.UnscaledDeltaTime;
-            if (time >= emergencyNextButtonWaitTime && emergencyNextButton != null && !emergencyNextButton.ActiveSelf) emergencyNextButton.SetActive(true);
+            if (time >= emergencyNextButtonWaitTime && !AnyVisible) ShowEmergency(true);
             yield return null;
         }
         AudioDevice.Reinitialize();
     }
+
+    void ShowEmergency(bool shown) => emergencyNextButton?.SceneObject.SetActive(shown);
 
     void OnInterstitialHidden(string unit, AdInfo info)
     {
@@ -320,7 +322,7 @@ public sealed class AdService : Behaviour
     {
         Playing = false;
         LastAdShown = true;
-        emergencyNextButton?.SetActive(false);
+        ShowEmergency(false);
         // The ad that never ended is left behind.
         if (sdk is LocalAdMediation local) local.Abandon();
     }

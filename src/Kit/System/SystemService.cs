@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Pucker.Engine;
+using Pucker.Engine.UI;
 
 namespace Orvane.HyperCasual;
 
@@ -15,7 +16,10 @@ public sealed partial class SystemService
     public SoundManager? soundManager;
     public Transform? canvasTransform;
     public AdService? adService;
+    public Canvas? canvas;
     public SceneObject? levelButtonsRoot;
+    public Button? prevLevelButton;
+    public Button? nextLevelButton;
 
     AnalyticsBackend? analyticsBackend;
     bool attributionSent;
@@ -102,6 +106,8 @@ public sealed partial class SystemService
         Log.MessageReceived += logHandler;
         lowMemoryHandler = OnLowMemory;
         LowMemoryNotice += lowMemoryHandler;
+        prevLevelButton?.OnClick.AddListener(() => OnPrevLevelButton?.Invoke());
+        nextLevelButton?.OnClick.AddListener(() => OnNextLevelButton?.Invoke());
         levelButtonsRoot?.SetActive(false);
         soundManager?.ManualStart();
         started = true;
@@ -179,6 +185,7 @@ public sealed partial class SystemService
         if (levelButtonsRoot != null && levelButtonsRoot.ActiveSelf) visible = true;
         UpdateCanvasUi(dt, ref visible);
         CanvasVisible = visible;
+        if (canvas != null && canvas.Enabled != visible) canvas.Enabled = visible;
     }
 
     /// <summary>Whether the kit canvas is drawn this frame.</summary>
