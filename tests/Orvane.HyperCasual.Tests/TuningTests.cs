@@ -15,6 +15,7 @@ public sealed class TuningTests : IDisposable
         Preferences.Open(dir);
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 9 });
         s = new SceneObject("kit").AddComponent<SystemService>();
+        s.urpAssets = [Profile(1024), Profile(2048), Profile(4096)];
         s.StartRecord(null, null);
     }
 
@@ -23,6 +24,23 @@ public sealed class TuningTests : IDisposable
         host.Dispose();
         Preferences.Close();
         Directory.Delete(dir, true);
+    }
+
+    static QualityProfile Profile(int shadowMap) => new() { mainLightShadowmapResolution = shadowMap };
+
+    [Fact]
+    public void Applying_sets_the_screen_resolution_and_the_chosen_profile()
+    {
+        s.SetPhysicalScreen(1080, 2400, 400);
+        s.ApplyResolution(250, 4, true);
+        Assert.Equal((676, 1500), (Screen.Width, Screen.Height));
+        var p = QualitySettings.RenderPipeline;
+        Assert.Same(s.urpAssets[1], p);
+        Assert.Equal(4, p.MsaaSampleCount);
+        Assert.Equal(2, p.ShadowCascadeCount);
+        Assert.Equal(256f, p.ShadowDistance);
+        s.SetShadowDistanceOverride(20);
+        Assert.Equal(20f, QualitySettings.RenderPipeline.ShadowDistance);
     }
 
     [Theory]

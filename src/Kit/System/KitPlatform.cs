@@ -1,54 +1,48 @@
 using System.Globalization;
 using Pucker.Engine;
-using Pucker.Engine.Hosting;
 
 namespace Orvane.HyperCasual;
 
 /// <summary>The device services the kit reads and sets, in one place.</summary>
 internal static class KitPlatform
 {
-    static LaunchOptions Options => GameHost.Current?.Options ?? new LaunchOptions();
+    /// <summary>
+    /// The physical screen the tuning works from: the emulated phone under --device, else the window
+    /// (a desktop monitor is not what the game is framed for).
+    /// </summary>
+    public static int ScreenWidth => Screen.IsDeviceEmulated ? Screen.CurrentResolution.width : Screen.WindowWidth;
 
-    static DeviceSpec Device => DeviceSpec.TryParse(Options.Device, out var d) ? d : new DeviceSpec(Options.WindowWidth, Options.WindowHeight, 96, 60);
+    public static int ScreenHeight => Screen.IsDeviceEmulated ? Screen.CurrentResolution.height : Screen.WindowHeight;
 
-    public static int ScreenWidth => Device.Width;
-
-    public static int ScreenHeight => Device.Height;
-
-    public static float ScreenDpi => Device.Dpi;
+    public static float ScreenDpi => Screen.Dpi;
 
     /// <summary>Refresh rate of the current screen mode as numerator and denominator.</summary>
-    public static (uint numerator, uint denominator) RefreshRate => ((uint)Device.RefreshRate, 1);
-
-    public static int TargetFrameRate { get; set; } = -1;
-
-    public static bool Online => !Options.Offline;
-
-    public static CultureInfo SystemLanguage => Options.Lang != null ? SafeCulture(Options.Lang) : CultureInfo.CurrentUICulture;
-
-    public static string AppVersion => typeof(KitPlatform).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-
-    public static string EngineVersion => "Pucker Engine";
-
-    public static int RenderWidth { get; private set; }
-
-    public static int RenderHeight { get; private set; }
-
-    public static void SetResolution(int width, int height)
+    public static (uint numerator, uint denominator) RefreshRate
     {
-        RenderWidth = width;
-        RenderHeight = height;
-    }
-
-    static CultureInfo SafeCulture(string name)
-    {
-        try
+        get
         {
-            return CultureInfo.GetCultureInfo(name);
-        }
-        catch (CultureNotFoundException)
-        {
-            return CultureInfo.InvariantCulture;
+            var r = Screen.CurrentResolution.refreshRateRatio;
+            return (r.numerator, r.denominator);
         }
     }
+
+    public static int TargetFrameRate
+    {
+        get => Application.TargetFrameRate;
+        set => Application.TargetFrameRate = value;
+    }
+
+    public static bool Online => Application.InternetReachability != NetworkReachability.NotReachable;
+
+    public static CultureInfo SystemLanguage => Application.SystemLanguage;
+
+    public static string AppVersion => Application.Version;
+
+    public static string EngineVersion => Application.EngineVersion;
+
+    public static int RenderWidth => Screen.Width;
+
+    public static int RenderHeight => Screen.Height;
+
+    public static void SetResolution(int width, int height) => Screen.SetResolution(width, height, true);
 }

@@ -168,7 +168,15 @@ public sealed partial class SystemService
         float oldDpi = r.urpDpi;
         int oldMsaa = r.msaa;
         bool oldCas = r.shadowCascadeEnabled;
-        r.urpDpi = ApplyResolution(newDpi, newMsaa, newShadowCascadeEnabled);
+        try
+        {
+            r.urpDpi = ApplyResolution(newDpi, newMsaa, newShadowCascadeEnabled);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Exception(e);
+            return;
+        }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "TryApplyResolution: fps={0:F2} dpi: {1} -> {2} aa: {3} -> {4} shadow: {5} -> {6}",
             fps, oldDpi, r.urpDpi, oldMsaa, newMsaa, oldCas ? "True" : "False", newShadowCascadeEnabled ? "True" : "False"));
         r.msaa = newMsaa;
@@ -194,11 +202,12 @@ public sealed partial class SystemService
 public sealed partial class SystemService
 {
     /// <summary>Shadow-map resolutions of the candidate render profiles, in list order.</summary>
-    internal IReadOnlyList<int> CandidateShadowResolutions = [1024, 2048, 4096];
+    internal IReadOnlyList<int> CandidateShadowResolutions = [];
 
     /// <summary>Applies a quality state and returns the density really in force.</summary>
     public float ApplyResolution(float dpi, int msaa, bool cascaded)
     {
+        if (urpAssets.Length > 0 || CandidateShadowResolutions.Count == 0) RefreshCandidates();
         var plan = PlanResolution(dpi);
         var (logged, chosen) = PickShadowAsset(CandidateShadowResolutions, plan.LargerSide);
         if (msaa is not (1 or 2 or 4)) msaa = 1;

@@ -70,11 +70,6 @@ public sealed partial class SystemService
 
     public bool Started => started;
 
-    /// <summary>Low-memory notices of the platform reach the service through this.</summary>
-    public static event Action? LowMemoryNotice;
-
-    public static void RaiseLowMemory() => LowMemoryNotice?.Invoke();
-
     public void ManualStart(CpiTestKit? cpiTestKit, IEnumerable<AbTestEntry?>? abTestEntries, Action? onTestGroupAssign)
     {
         var entries = abTestEntries?.ToArray();
@@ -95,17 +90,25 @@ public sealed partial class SystemService
 
         StartRecord(entries, onTestGroupAssign);
         var record = saveData!;
-        float applied = ApplyResolution(record.urpDpi, record.msaa, record.shadowCascadeEnabled);
-        if (applied != record.urpDpi)
+        try
         {
-            record.urpDpi = applied;
-            Save();
+            float applied = ApplyResolution(record.urpDpi, record.msaa, record.shadowCascadeEnabled);
+            if (applied != record.urpDpi)
+            {
+                record.urpDpi = applied;
+                Save();
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            // No render profiles: a configuration error. The game runs on at the window's own resolution.
+            Log.Exception(e);
         }
 
         logHandler = OnLogReceived;
         Log.MessageReceived += logHandler;
         lowMemoryHandler = OnLowMemory;
-        LowMemoryNotice += lowMemoryHandler;
+        Application.LowMemory += lowMemoryHandler;
         prevLevelButton?.OnClick.AddListener(() => OnPrevLevelButton?.Invoke());
         nextLevelButton?.OnClick.AddListener(() => OnNextLevelButton?.Invoke());
         levelButtonsRoot?.SetActive(false);
@@ -346,6 +349,6 @@ public sealed partial class SystemService
     protected override void OnDestroy()
     {
         if (logHandler != null) Log.MessageReceived -= logHandler;
-        if (lowMemoryHandler != null) LowMemoryNotice -= lowMemoryHandler;
+        if (lowMemoryHandler != null) Application.LowMemory -= lowMemoryHandler;
     }
 }

@@ -141,6 +141,24 @@ public sealed class LocalAdMediation : IAdMediationSdk
 
     public int DebuggerOpened { get; private set; }
 
+    /// <summary>Which debug screen was asked for last: "mediation" or "creative".</summary>
+    public string LastDebugger { get; private set; } = "";
+
+    public int LoadRequests { get; private set; }
+
+    public int LoadFailures { get; private set; }
+
+    public int Clicks { get; private set; }
+
+    public double RevenueTotal { get; private set; }
+
+    /// <summary>The last full-screen ad that was shown, for the creative debugger.</summary>
+    public ShownAd? LastShown { get; private set; }
+
+    public bool InterstitialLoaded => loadedInterstitials.Count > 0;
+
+    public bool RewardedLoaded => loadedRewarded.Count > 0;
+
     public List<string> ShownLog { get; } = new();
 
     public event Action<string, AdInfo>? BannerLoaded;
@@ -162,6 +180,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
     {
         if (IsInitialized || initializing) return;
         initializing = true;
+        if (!(Hosting.GameHost.Current?.Platform.IsHeadless ?? true)) HouseAdOverlay.EnsureCreated();
         MainThread.Post(() =>
         {
             initializing = false;
@@ -214,11 +233,19 @@ public sealed class LocalAdMediation : IAdMediationSdk
 
     void Load(string unit, HashSet<string> loaded, Action<string> failed)
     {
+        LoadRequests++;
         bool fills = random.NextDouble() < Settings.fill;
         MainThread.Post(() =>
         {
-            if (fills) loaded.Add(unit);
-            else failed(unit);
+            if (fills)
+            {
+                loaded.Add(unit);
+            }
+            else
+            {
+                LoadFailures++;
+                failed(unit);
+            }
         }, Settings.loadSeconds);
     }
 
@@ -245,7 +272,9 @@ public sealed class LocalAdMediation : IAdMediationSdk
             return;
         }
         Showing = new ShownAd { Format = format, AdUnitId = unit, Placement = placement, StartedAt = Time.RealtimeSinceStartupAsDouble };
+        LastShown = Showing;
         Impressions++;
+        RevenueTotal += Settings.revenue;
         ShownLog.Add(format == AdFormat.Interstitial ? "interstitial" : "rewarded");
         var paid = Info(unit, placement, Settings.revenue);
         MainThread.Post(() =>
@@ -272,6 +301,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
             return;
         }
         ad.Clicked = true;
+        Clicks++;
         if (ad.Format == AdFormat.Interstitial) InterstitialClicked?.Invoke(ad.AdUnitId, Info(ad.AdUnitId, ad.Placement));
         else RewardedClicked?.Invoke(ad.AdUnitId, Info(ad.AdUnitId, ad.Placement));
     }
@@ -306,7 +336,15 @@ public sealed class LocalAdMediation : IAdMediationSdk
         if (Time.RealtimeSinceStartupAsDouble - Showing.StartedAt >= Settings.headlessCloseSeconds) Close();
     }
 
-    public void ShowMediationDebugger() => DebuggerOpened++;
+    public void ShowMediationDebugger()
+    {
+        DebuggerOpened++;
+        LastDebugger = "mediation";
+    }
 
-    public void ShowCreativeDebugger() => DebuggerOpened++;
+    public void ShowCreativeDebugger()
+    {
+        DebuggerOpened++;
+        LastDebugger = "creative";
+    }
 }

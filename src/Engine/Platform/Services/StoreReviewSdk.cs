@@ -63,6 +63,7 @@ public sealed class LocalStoreReview : IStoreReviewSdk
         }
         launch = op;
         if (Hosting.GameHost.Current?.Platform.IsHeadless ?? true) MainThread.Post(() => Answer(0), HeadlessAnswerSeconds);
+        else HouseAdOverlay.EnsureCreated();
         return op;
     }
 
