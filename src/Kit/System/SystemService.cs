@@ -114,6 +114,7 @@ public sealed partial class SystemService
         levelButtonsRoot?.SetActive(false);
         soundManager?.ManualStart();
         started = true;
+        Pucker.Engine.Hosting.GameHost.Current?.AddReportSection("kit", KitReport);
         StartRoutine(CoStart());
     }
 
@@ -345,6 +346,40 @@ public sealed partial class SystemService
     }
 
     void OnLowMemory() => Resources.UnloadUnusedAssets();
+
+    /// <summary>The report's view of the kit: the record as stored, events by name, ads shown, the review.</summary>
+    System.Text.Json.Nodes.JsonNode KitReport()
+    {
+        var events = new System.Text.Json.Nodes.JsonObject();
+        if (Pucker.Engine.Platform.PlatformServices.Analytics is Pucker.Engine.Platform.LocalAnalyticsSdk local)
+        {
+            foreach (var kv in local.EventCounts.OrderBy(k => k.Key, StringComparer.Ordinal)) events[kv.Key] = kv.Value;
+        }
+        var shown = new System.Text.Json.Nodes.JsonArray();
+        if (Pucker.Engine.Platform.PlatformServices.Ads is Pucker.Engine.Platform.LocalAdMediation ads)
+        {
+            foreach (var a in ads.ShownLog) shown.Add(a);
+        }
+        string stored = Preferences.GetString(playerPrefsSaveDataKey, "");
+        System.Text.Json.Nodes.JsonNode? record = null;
+        try
+        {
+            record = stored.Length > 0 ? System.Text.Json.Nodes.JsonNode.Parse(stored) : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            record = stored;
+        }
+        return new System.Text.Json.Nodes.JsonObject
+        {
+            ["record"] = record,
+            ["events"] = events,
+            ["adsShown"] = shown,
+            ["interstitialsShown"] = AdsShown,
+            ["reviewRequested"] = saveData?.reviewRequested ?? false,
+            ["buildVersion"] = BuildVersion,
+        };
+    }
 
     protected override void OnDestroy()
     {
