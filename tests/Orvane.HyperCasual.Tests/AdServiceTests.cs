@@ -21,6 +21,7 @@ public sealed class AdServiceTests : IDisposable
         mediation = (LocalAdMediation)PlatformServices.Ads;
         var o = new SceneObject("ads");
         ads = o.AddComponent<AdService>();
+        ads.useConfiguredAdSettings = false;
         ads.emergencyNextButton = new SceneObject("next").AddComponent<Button>();
         var backend = new AnalyticsBackend(false);
         analytics.SetBackend(backend);

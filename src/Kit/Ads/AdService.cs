@@ -16,6 +16,9 @@ public sealed class AdService : Behaviour
     public float emergencyNextButtonWaitTime = 5;
     public float checkLoadStateInterval = 1;
 
+    /// <summary>The local house-ad service takes its fill, timing and revenue from the kit configuration.</summary>
+    public bool useConfiguredAdSettings = true;
+
     /// <summary>The full-screen next button on the kit canvas, shown if an ad never reports its end.</summary>
     public Button? emergencyNextButton;
 
@@ -68,6 +71,7 @@ public sealed class AdService : Behaviour
         this.analytics = analytics;
         this.adKeys = adKeys;
         sdk = PlatformServices.Ads;
+        if (useConfiguredAdSettings && sdk is LocalAdMediation local && KitConfig.Current.LocalAds != null) local.ApplySettings(KitConfig.Current.LocalAds);
         loadStateCheckTimer = checkLoadStateInterval;
         rewardedLoadTimer = -float.MaxValue;
         emergencyNextButton?.OnClick.AddListener(OnClickEmergencyNextButton);

@@ -126,7 +126,10 @@ public sealed class LocalAdMediation : IAdMediationSdk
         random = new System.Random(seed);
     }
 
-    public LocalAdSettings Settings { get; }
+    public LocalAdSettings Settings { get; private set; }
+
+    /// <summary>Takes settings from the deployment configuration.</summary>
+    public void ApplySettings(LocalAdSettings settings) => Settings = settings ?? new LocalAdSettings();
 
     public bool IsInitialized { get; private set; }
 
