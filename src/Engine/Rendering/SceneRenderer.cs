@@ -286,8 +286,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var tint = m.color;
         switch (r)
         {
-            case MeshRenderer mr:
-                mesh = mr.CurrentMesh;
+            case MeshRenderer or SkinnedMeshRenderer:
+                mesh = MeshOf(r);
                 model = r.Transform.LocalToWorld;
                 break;
             case LineRenderer lr:
@@ -306,7 +306,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var g = GpuResources.Prepare(mesh);
         if (g == null) return;
         var tex = r is SpriteRenderer s && s.sprite != null ? s.sprite.Texture : m.mainTexture;
-        bool useLit = m.shader == ShaderKind.Lit && r is MeshRenderer;
+        bool useLit = m.shader == ShaderKind.Lit && r is (MeshRenderer or SkinnedMeshRenderer);
         var mat = useLit ? litMat : unlitMat;
         mat.Maps[0].Color = ToR(tint);
         mat.Maps[0].Texture = tex != null ? GpuResources.PrepareTexture(tex) : DefaultTexture();
@@ -320,11 +320,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValue(unlit, uShape, 0, ShaderUniformDataType.Int);
         }
-        bool twoSided = opaquePass && (m.doubleSided || r is not MeshRenderer);
+        bool twoSided = opaquePass && (m.doubleSided || r is not (MeshRenderer or SkinnedMeshRenderer));
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(g.mesh, mat, Matrix4x4.Transpose(model));
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
+
+    static Mesh? MeshOf(Renderer r) => r switch
+    {
+        MeshRenderer mr => mr.CurrentMesh,
+        SkinnedMeshRenderer sk => sk.SharedMesh,
+        _ => null,
+    };
 
     void DrawParticles(Camera cam)
     {
@@ -444,8 +451,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not MeshRenderer mr || !mr.castShadows || mr.EffectiveMaterial.transparent) continue;
-            var mesh = mr.CurrentMesh;
+            var mr = list[i];
+            if (mr is not (MeshRenderer or SkinnedMeshRenderer) || !mr.castShadows || mr.EffectiveMaterial.transparent) continue;
+            var mesh = MeshOf(mr);
             if (mesh == null) continue;
             var g = GpuResources.Prepare(mesh);
             if (g == null) continue;
