@@ -10,6 +10,7 @@ public sealed class AudioClip : Asset
     internal RWave wave;
     internal RSound sound;
     internal bool hasSound;
+    static readonly List<AudioClip> withSound = new();
 
     AudioClip(RWave wave)
     {
@@ -66,6 +67,7 @@ public sealed class AudioClip : Asset
         if (hasSound || IsUnloaded || !AudioSettings.DeviceReady) return hasSound;
         sound = Raylib.LoadSoundFromWave(wave);
         hasSound = Raylib.IsSoundValid(sound);
+        if (hasSound) withSound.Add(this);
         return hasSound;
     }
 
@@ -73,8 +75,15 @@ public sealed class AudioClip : Asset
     {
         if (!hasSound) return;
         hasSound = false;
+        withSound.Remove(this);
         if (AudioSettings.DeviceReady) Raylib.UnloadSound(sound);
         sound = default;
+    }
+
+    /// <summary>Before the device closes: device copies become invalid.</summary>
+    internal static void DropAllSounds()
+    {
+        for (int i = withSound.Count - 1; i >= 0; i--) withSound[i].DropSound();
     }
 
     protected override void OnUnload()
@@ -140,6 +149,7 @@ public static class AudioSettings
     internal static void Close()
     {
         AudioSource.ReleaseAllDeviceSounds();
+        AudioClip.DropAllSounds();
         if (deviceReady) Raylib.CloseAudioDevice();
         deviceReady = false;
         wanted = false;
