@@ -92,6 +92,7 @@ internal sealed class RenderSystem : IEngineSystem
     readonly SceneRenderer scene = new();
     readonly string? screenshot;
     readonly long screenshotFrame;
+    string? requested;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly double[] frameMs = new double[4096];
     readonly double[] workMs = new double[4096];
@@ -180,9 +181,17 @@ internal sealed class RenderSystem : IEngineSystem
         scene.Present();
         UiPainter.Draw();
         if (screenshot != null && host.Frames == screenshotFrame) SaveScreenshot(screenshot);
+        if (requested != null)
+        {
+            SaveScreenshot(requested);
+            requested = null;
+        }
         if (timed < workMs.Length) workMs[timed++] = clock.Elapsed.TotalMilliseconds - frameStart;
         Raylib.EndDrawing();
     }
+
+    /// <summary>Saves the next drawn frame as a PNG.</summary>
+    internal void RequestScreenshot(string path) => requested = path;
 
     void SaveScreenshot(string path)
     {

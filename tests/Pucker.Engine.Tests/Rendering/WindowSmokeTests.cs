@@ -53,4 +53,50 @@ public class WindowSmokeTests
         var c = img.GetPixel((int)marker.X, (int)marker.Y);
         Assert.True(c.r > 0.8f && c.g < 0.3f && c.b < 0.3f, "marker pixel is " + c);
     }
+
+    [WindowFact]
+    public void TheSunCastsShadowsOnTheFloor()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pucker-shadow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var options = new LaunchOptions { WindowWidth = 270, WindowHeight = 480, Mute = true };
+        try
+        {
+            using (var host = new GameHost(new WindowPlatform(options.WindowWidth, options.WindowHeight, "Pucker shadow test"), options))
+            {
+                Assert.NotNull(host.LoadStartScene("Demo/Showcase"));
+                SceneObject.Find("Hearts")!.SetActive(false);
+                var rs = host.GetSystem<Pucker.Engine.Rendering.RenderSystem>()!;
+                host.Run(5);
+                rs.RequestScreenshot(Path.Combine(dir, "on.png"));
+                host.Run(1);
+                Light.Main!.shadows = false;
+                rs.RequestScreenshot(Path.Combine(dir, "off.png"));
+                host.Run(1);
+                Assert.Empty(host.Errors);
+            }
+            var on = Pucker.Engine.Rendering.ImageFiles.LoadTexture(Path.Combine(dir, "on.png"))!;
+            var off = Pucker.Engine.Rendering.ImageFiles.LoadTexture(Path.Combine(dir, "off.png"))!;
+            int lit = 0, darker = 0, total = 0;
+            for (int y = 0; y < on.Height; y += 2)
+            {
+                for (int x = 0; x < on.Width; x += 2)
+                {
+                    total++;
+                    float d = Luma(off.GetPixel(x, y)) - Luma(on.GetPixel(x, y));
+                    if (d > 0.06f) lit++;
+                    if (d < -0.06f) darker++;
+                }
+            }
+            // Switching the shadows off brightens the shadowed floor and darkens nothing.
+            Assert.True(lit > total / 100, "only " + lit + " of " + total + " pixels were in shadow");
+            Assert.True(darker < total / 1000, darker + " pixels got darker without shadows");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static float Luma(Color c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
 }
