@@ -162,7 +162,9 @@ internal sealed class RenderSystem : IEngineSystem
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
         Input.DeviceBegin();
-        var m = WindowFit.WindowToScreen(Raylib.GetMousePosition());
+        var raw = Raylib.GetMousePosition();
+        Input.MouseWindowPosition = raw;
+        var m = Input.WindowToScreen(raw, Screen.WindowWidth, Screen.WindowHeight);
         if (Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             Input.DevicePointer(0, m, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));

@@ -20,9 +20,6 @@ internal static class WindowFit
         X = (windowWidth - sw * Scale) * 0.5f;
         Y = (windowHeight - sh * Scale) * 0.5f;
     }
-
-    /// <summary>Window pixel (origin top left) to screen pixel (origin bottom left).</summary>
-    public static Vector2 WindowToScreen(Vector2 w) => new((w.X - X) / Scale, Screen.Height - (w.Y - Y) / Scale);
 }
 
 /// <summary>

@@ -141,3 +141,19 @@ public class ShowcaseUiTests
         Assert.Empty(host.Errors);
     }
 }
+
+public class WindowMappingTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 0, 960)]
+    [InlineData(540, 960, 270, 480, 270, 480)]
+    [InlineData(1080, 960, 540, 960, 270, 0)]
+    [InlineData(1080, 960, 270, 0, 0, 960)]
+    public void WindowPixelsMapToScreenPixelsThroughTheFittedImage(int ww, int wh, float wx, float wy, float sx, float sy)
+    {
+        using var host = GameHost.CreateHeadless(new LaunchOptions { WindowWidth = 540, WindowHeight = 960 });
+        var p = Input.WindowToScreen(new Vector2(wx, wy), ww, wh);
+        Assert.Equal(sx, p.X, 3);
+        Assert.Equal(sy, p.Y, 3);
+    }
+}
