@@ -239,6 +239,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (clip == null || clip.IsUnloaded) return;
+        if (!all.Contains(this)) all.Add(this);
         if (!playing) position = Math.Min(position, clip.Length);
         if (position >= clip.Length) position = 0;
         playing = true;
