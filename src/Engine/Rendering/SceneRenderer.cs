@@ -103,8 +103,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void EnsureTarget()
     {
         var q = QualitySettings.RenderPipeline;
-        int w = Math.Max(16, (int)MathF.Round(Screen.Width * q.renderScale));
-        int h = Math.Max(16, (int)MathF.Round(Screen.Height * q.renderScale));
+        // The offscreen target cannot be multisampled, so the window's sample count becomes supersampling:
+        // 4 samples render at twice the size per axis and the scaling to the window averages them.
+        int msaa = QualitySettings.WindowMsaa;
+        float ss = msaa >= 4 ? 2f : msaa == 2 ? 1.5f : 1f;
+        int w = Math.Clamp((int)MathF.Round(Screen.Width * q.renderScale * ss), 16, 8192);
+        int h = Math.Clamp((int)MathF.Round(Screen.Height * q.renderScale * ss), 16, 8192);
         if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);

@@ -99,4 +99,36 @@ public class WindowSmokeTests
     }
 
     static float Luma(Color c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+
+    [WindowFact]
+    public void MultisamplingChosenBeforeTheWindowOpensRendersFinerAndASwitchWaitsForTheNextStart()
+    {
+        var options = new LaunchOptions { WindowWidth = 200, WindowHeight = 300, Mute = true };
+        int before = Preferences.GetInt(QualitySettings.MsaaPreferenceKey, 1);
+        var lines = new List<string>();
+        Action<string, string, LogType> listen = (m, _, _) => lines.Add(m);
+        Log.MessageReceived += listen;
+        try
+        {
+            Preferences.SetInt(QualitySettings.MsaaPreferenceKey, 4);
+            using var host = new GameHost(new WindowPlatform(options.WindowWidth, options.WindowHeight, "Pucker msaa test"), options);
+            Assert.NotNull(host.LoadStartScene("Demo/Showcase"));
+            host.Run(2);
+            Assert.Equal(4, QualitySettings.WindowMsaa);
+            var rs = host.GetSystem<Pucker.Engine.Rendering.RenderSystem>()!;
+            Assert.Equal(400, (int)rs.Report()["targetWidth"]!);
+            var p = new QualityProfile { msaaSampleCount = 1 };
+            QualitySettings.RenderPipeline = p;
+            QualitySettings.RenderPipeline = new QualityProfile { msaaSampleCount = 2 };
+            host.Run(1);
+            Assert.Equal(4, QualitySettings.WindowMsaa);
+            Assert.Single(lines, l => l.Contains("next window start"));
+            Assert.Equal(2, Preferences.GetInt(QualitySettings.MsaaPreferenceKey, 1));
+        }
+        finally
+        {
+            Log.MessageReceived -= listen;
+            Preferences.SetInt(QualitySettings.MsaaPreferenceKey, before);
+        }
+    }
 }
