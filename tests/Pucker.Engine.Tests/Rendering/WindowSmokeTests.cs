@@ -14,6 +14,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of tests that need a display; without one they are skipped and say why.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DisplayProbe.HasDisplay(out var reason)) Skip = "no display (" + reason + "): run the tests under xvfb-run to include the window tests";
+    }
+}
+
 public class WindowSmokeTests
 {
     [WindowFact]
@@ -54,8 +63,11 @@ public class WindowSmokeTests
         Assert.True(c.r > 0.8f && c.g < 0.3f && c.b < 0.3f, "marker pixel is " + c);
     }
 
-    [WindowFact]
-    public void TheSunCastsShadowsOnTheFloor()
+    // One shadow map, and two cascades over a floor far larger than the view, where the split matters.
+    [WindowTheory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 30f)]
+    public void TheSunCastsShadowsOnTheFloor(int cascades, float floorScale)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pucker-shadow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -66,6 +78,8 @@ public class WindowSmokeTests
             {
                 Assert.NotNull(host.LoadStartScene("Demo/Showcase"));
                 SceneObject.Find("Hearts")!.SetActive(false);
+                SceneObject.Find("Floor")!.Transform.LocalScale = new Vector3(floorScale, 1, floorScale);
+                QualitySettings.RenderPipeline = new QualityProfile { shadowCascadeCount = cascades, shadowDistance = cascades > 1 ? 256 : 50 };
                 var rs = host.GetSystem<Pucker.Engine.Rendering.RenderSystem>()!;
                 host.Run(5);
                 rs.RequestScreenshot(Path.Combine(dir, "on.png"));
