@@ -17,19 +17,28 @@ public static class Program
         return 0;
     }
 
-    // Coverage of a five-pointed star with a soft edge; yellow with a warm rim.
+    // A five-pointed star with straight edges and a soft rim: the point is folded into one half-spike and
+    // tested against the edge from the tip to the valley.
     static (float r, float g, float b, float a) Star(float x, float y)
     {
         float px = x * 2 - 1, py = 1 - y * 2;
-        float ang = MathF.Atan2(py, px) + MathF.PI / 2;
-        float rad = MathF.Sqrt(px * px + py * py);
         float k = MathF.PI * 2 / 5;
-        float a = ((ang % k) + k) % k - k / 2;
-        float outer = 0.92f, inner = 0.42f;
-        float edge = inner + (outer - inner) * (1 - MathF.Abs(a) / (k / 2));
-        float cover = Math.Clamp((edge - rad) / 0.02f, 0, 1);
-        float shade = Math.Clamp(1.1f - rad * 0.5f, 0, 1);
-        return (1f * shade, 0.82f * shade, 0.35f * shade, cover);
+        float ang = MathF.Atan2(px, py);
+        float a = ((ang % k) + k) % k;
+        if (a > k / 2) a = k - a;
+        float rad = MathF.Sqrt(px * px + py * py);
+        float qx = rad * MathF.Cos(a), qy = rad * MathF.Sin(a);
+        float outer = 0.95f, inner = 0.42f;
+        float ax = outer, ay = 0, bx = inner * MathF.Cos(k / 2), by = inner * MathF.Sin(k / 2);
+        float ex = bx - ax, ey = by - ay;
+        float len = MathF.Sqrt(ex * ex + ey * ey);
+        float side = (ex * (qy - ay) - ey * (qx - ax)) / len;
+        float origin = ex * (-ay) - ey * (-ax);
+        float d = origin > 0 ? side : -side;
+        float cover = Math.Clamp(d / 0.015f + 0.5f, 0, 1);
+        float shade = 0.85f + 0.15f * Math.Clamp(1 - rad, 0, 1);
+        float rim = Math.Clamp(d / 0.06f, 0, 1);
+        return ((0.95f + 0.05f * rim) * shade, (0.62f + 0.2f * rim) * shade, (0.2f + 0.15f * rim) * shade, cover);
     }
 
     static (float r, float g, float b, float a) Heart(float x, float y)

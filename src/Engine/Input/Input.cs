@@ -43,6 +43,22 @@ public static class Input
 
     public static Vector3 MousePosition => new(states[0].position, 0);
 
+    /// <summary>The mouse in window pixels (origin top left), as the window reported it this frame; for recorders.</summary>
+    public static Vector2 MouseWindowPosition { get; internal set; }
+
+    /// <summary>
+    /// Maps a window pixel (origin top left) of a window of the given size to a screen pixel (origin bottom left),
+    /// the way the window shows the rendering resolution: centred and scaled to fit. Replays use it headless.
+    /// </summary>
+    public static Vector2 WindowToScreen(Vector2 window, int windowWidth, int windowHeight)
+    {
+        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
+        float scale = Math.Min(windowWidth / sw, windowHeight / sh);
+        if (!(scale > 0)) return window;
+        float x0 = (windowWidth - sw * scale) * 0.5f, y0 = (windowHeight - sh * scale) * 0.5f;
+        return new Vector2((window.X - x0) / scale, sh - (window.Y - y0) / scale);
+    }
+
     public static bool MousePresent => states[0].present;
 
     /// <summary>Fingers on a touch screen; the desktop has none (the mouse is the primary pointer).</summary>
@@ -157,5 +173,6 @@ public static class Input
         keysDown.Clear();
         keysPressed.Clear();
         PickCollider = null;
+        MouseWindowPosition = default;
     }
 }

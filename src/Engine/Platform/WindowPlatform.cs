@@ -50,7 +50,7 @@ public sealed class WindowPlatform : IPlatform
         // Multisampling is fixed when the window is made: the choice stored by the last run applies now.
         int msaa = Preferences.GetInt(QualitySettings.MsaaPreferenceKey, 1);
         if (msaa > 1) flags |= ConfigFlags.Msaa4xHint;
-        QualitySettings.WindowMsaa = msaa > 1 ? 4 : 1;
+        QualitySettings.WindowMsaa = msaa is 2 or 4 or 8 ? msaa : 1;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -76,7 +76,7 @@ public sealed class Material : DataAsset
         set => color = value;
     }
 
-    /// <summary>Unity-style named colours: "_Color" / "_BaseColor" is the main colour, "_EmissionColor" the emission.</summary>
+    /// <summary>Colours by shader property name: "_EmissionColor" is the emission, any other name the main colour.</summary>
     public void SetColor(string name, Color value)
     {
         if (name is "_EmissionColor") emission = value;

@@ -171,6 +171,23 @@ public sealed class Mesh : Asset
         Version++;
     }
 
+    /// <summary>Sets sub-mesh 0 as a triangle list offset by a base vertex; only one sub-mesh is kept.</summary>
+    public void SetIndices(ReadOnlySpan<ushort> indices, int submesh = 0, bool calculateBounds = true, int baseVertex = 0)
+    {
+        if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), "meshes here have one sub-mesh");
+        if (indices.Length % 3 != 0) throw new ArgumentException("a triangle list needs a multiple of 3 indices");
+        Ensure(ref triangles, indices.Length);
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int v = indices[i] + baseVertex;
+            if ((uint)v >= (uint)vertexCount) throw new ArgumentException("index " + v + " is outside the " + vertexCount + " vertices");
+            triangles[i] = v;
+        }
+        indexCount = indices.Length;
+        if (calculateBounds) RecalculateBounds();
+        Version++;
+    }
+
     public void GetVertices(List<Vector3> into)
     {
         into.Clear();

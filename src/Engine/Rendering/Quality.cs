@@ -71,7 +71,10 @@ public sealed class QualityProfile : DataAsset
     }
 }
 
-/// <summary>The active quality profile. Switching takes effect on the next frame; multisampling at the next window start.</summary>
+/// <summary>
+/// The active quality profile. Switching takes effect on the next frame; multisampling at the next window start,
+/// where it becomes supersampling of the offscreen target (2 samples: 1.5 times the size per axis, 4 or more: twice).
+/// </summary>
 public static class QualitySettings
 {
     /// <summary>Preference key holding the multisample count for the next window start.</summary>
@@ -80,7 +83,7 @@ public static class QualitySettings
     static QualityProfile? active;
     static bool msaaNoticeLogged;
 
-    /// <summary>Multisampling the current window was opened with.</summary>
+    /// <summary>Samples per pixel the current window was opened with.</summary>
     public static int WindowMsaa { get; internal set; } = 1;
 
     /// <summary>The active profile; a default one when none was set.</summary>

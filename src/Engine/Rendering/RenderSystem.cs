@@ -75,6 +75,7 @@ internal sealed class RenderSystem : IEngineSystem
     readonly SceneRenderer scene = new();
     readonly string? screenshot;
     readonly long screenshotFrame;
+    string? requested;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly double[] frameMs = new double[4096];
     readonly double[] workMs = new double[4096];
@@ -142,7 +143,9 @@ internal sealed class RenderSystem : IEngineSystem
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
         Input.DeviceBegin();
-        var m = WindowFit.WindowToScreen(Raylib.GetMousePosition());
+        var raw = Raylib.GetMousePosition();
+        Input.MouseWindowPosition = raw;
+        var m = Input.WindowToScreen(raw, Screen.WindowWidth, Screen.WindowHeight);
         if (Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             Input.DevicePointer(0, m, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
@@ -161,9 +164,17 @@ internal sealed class RenderSystem : IEngineSystem
         scene.Present();
         UiPainter.Draw();
         if (screenshot != null && host.Frames == screenshotFrame) SaveScreenshot(screenshot);
+        if (requested != null)
+        {
+            SaveScreenshot(requested);
+            requested = null;
+        }
         if (timed < workMs.Length) workMs[timed++] = clock.Elapsed.TotalMilliseconds - frameStart;
         Raylib.EndDrawing();
     }
+
+    /// <summary>Saves the next drawn frame as a PNG.</summary>
+    internal void RequestScreenshot(string path) => requested = path;
 
     void SaveScreenshot(string path)
     {

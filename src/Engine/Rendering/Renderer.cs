@@ -162,6 +162,24 @@ public sealed class MeshRenderer : Renderer
     public override Bounds LocalBounds => CurrentMesh?.Bounds ?? default;
 }
 
+/// <summary>
+/// A renderer holding its own mesh reference, as skinned characters do. There is no skinning here: it draws its
+/// mesh like a <see cref="MeshRenderer"/>, so content that switches or recolours such renderers works.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    public Mesh? sharedMesh;
+    public PrimitiveType primitive;
+
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh ?? (primitive != PrimitiveType.None ? Primitives.Get(primitive) : null);
+        set => sharedMesh = value;
+    }
+
+    public override Bounds LocalBounds => SharedMesh?.Bounds ?? default;
+}
+
 public enum LightType
 {
     Directional = 0,

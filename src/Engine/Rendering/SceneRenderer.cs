@@ -20,9 +20,6 @@ internal static class WindowFit
         X = (windowWidth - sw * Scale) * 0.5f;
         Y = (windowHeight - sh * Scale) * 0.5f;
     }
-
-    /// <summary>Window pixel (origin top left) to screen pixel (origin bottom left).</summary>
-    public static Vector2 WindowToScreen(Vector2 w) => new((w.X - X) / Scale, Screen.Height - (w.Y - Y) / Scale);
 }
 
 /// <summary>
@@ -36,14 +33,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     RShader lit, unlit, sky, depth;
     RMaterial litMat, unlitMat, skyMat, depthMat;
     RenderTexture2D target;
-    RenderTexture2D shadowTarget;
+    readonly RenderTexture2D[] shadowTargets = new RenderTexture2D[2];
+    readonly Matrix4x4[] lightVPs = [Matrix4x4.Identity, Matrix4x4.Identity];
     int shadowRes;
+    int cascades = 1;
+    float cascadeSplit;
     bool ready;
-    Matrix4x4 lightVP = Matrix4x4.Identity;
     bool shadowOn;
 
     // Uniform locations.
-    int lLightDir, lLightColor, lAmbSky, lAmbGround, lViewPos, lFogColor, lFogDensity, lShadowMap, lShadowTexel, lShadowStrength, lShadowBias, lShadowOn, lSmooth, lEmission, lLightVP;
+    int lLightDir, lLightColor, lAmbSky, lAmbGround, lViewPos, lFogColor, lFogDensity, lShadowMap0, lShadowMap1, lCascades, lSplit, lViewDir, lShadowTexel, lShadowStrength, lShadowBias, lShadowOn, lSmooth, lEmission, lLightVP0, lLightVP1;
     int uViewPos, uFogColor, uFogDensity, uShape;
     int sTop, sHorizon, sBottom, sExp;
 
@@ -76,14 +75,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         lFogColor = Raylib.GetShaderLocation(lit, "fogColor");
         lFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
-        lShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
+        lShadowMap0 = Raylib.GetShaderLocation(lit, "shadowMap0");
+        lShadowMap1 = Raylib.GetShaderLocation(lit, "shadowMap1");
+        lCascades = Raylib.GetShaderLocation(lit, "cascades");
+        lSplit = Raylib.GetShaderLocation(lit, "cascadeSplit");
+        lViewDir = Raylib.GetShaderLocation(lit, "viewDir");
         lShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
         lShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
         lShadowBias = Raylib.GetShaderLocation(lit, "shadowBias");
         lShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
         lSmooth = Raylib.GetShaderLocation(lit, "smoothness");
         lEmission = Raylib.GetShaderLocation(lit, "emission");
-        lLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+        lLightVP0 = Raylib.GetShaderLocation(lit, "lightVP0");
+        lLightVP1 = Raylib.GetShaderLocation(lit, "lightVP1");
         uViewPos = Raylib.GetShaderLocation(unlit, "viewPos");
         uFogColor = Raylib.GetShaderLocation(unlit, "fogColor");
         uFogDensity = Raylib.GetShaderLocation(unlit, "fogDensity");
@@ -106,36 +110,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void EnsureTarget()
     {
         var q = QualitySettings.RenderPipeline;
-        int w = Math.Max(16, (int)MathF.Round(Screen.Width * q.renderScale));
-        int h = Math.Max(16, (int)MathF.Round(Screen.Height * q.renderScale));
+        // The offscreen target cannot be multisampled, so the window's sample count becomes supersampling:
+        // 4 samples render at twice the size per axis and the scaling to the window averages them.
+        int msaa = QualitySettings.WindowMsaa;
+        float ss = msaa >= 4 ? 2f : msaa == 2 ? 1.5f : 1f;
+        int w = Math.Clamp((int)MathF.Round(Screen.Width * q.renderScale * ss), 16, 8192);
+        int h = Math.Clamp((int)MathF.Round(Screen.Height * q.renderScale * ss), 16, 8192);
         if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
-    void EnsureShadowTarget(int res)
+    void EnsureShadowTargets(int res)
     {
-        if (shadowTarget.Id != 0 && shadowRes == res) return;
-        if (shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(shadowTarget.Id);
-            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
-        }
+        if (shadowTargets[0].Id != 0 && shadowRes == res) return;
+        FreeShadowTargets();
         shadowRes = res;
-        shadowTarget = default;
-        shadowTarget.Id = Rlgl.LoadFramebuffer();
-        shadowTarget.Texture.Width = res;
-        shadowTarget.Texture.Height = res;
-        Rlgl.EnableFramebuffer(shadowTarget.Id);
-        shadowTarget.Depth.Id = Rlgl.LoadTextureDepth(res, res, false);
-        shadowTarget.Depth.Width = res;
-        shadowTarget.Depth.Height = res;
-        shadowTarget.Depth.Format = (PixelFormat)19;
-        shadowTarget.Depth.Mipmaps = 1;
-        Rlgl.FramebufferAttach(shadowTarget.Id, shadowTarget.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(shadowTarget.Id)) Log.Warning("shadow map framebuffer is incomplete; shadows are off");
-        Rlgl.DisableFramebuffer();
+        for (int i = 0; i < shadowTargets.Length; i++)
+        {
+            var t = default(RenderTexture2D);
+            t.Id = Rlgl.LoadFramebuffer();
+            t.Texture.Width = res;
+            t.Texture.Height = res;
+            Rlgl.EnableFramebuffer(t.Id);
+            t.Depth.Id = Rlgl.LoadTextureDepth(res, res, false);
+            t.Depth.Width = res;
+            t.Depth.Height = res;
+            t.Depth.Format = (PixelFormat)19;
+            t.Depth.Mipmaps = 1;
+            Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(t.Id)) Log.Warning("shadow map framebuffer is incomplete; shadows are off");
+            Rlgl.DisableFramebuffer();
+            shadowTargets[i] = t;
+        }
+    }
+
+    void FreeShadowTargets()
+    {
+        for (int i = 0; i < shadowTargets.Length; i++)
+        {
+            if (shadowTargets[i].Id == 0) continue;
+            Rlgl.UnloadFramebuffer(shadowTargets[i].Id);
+            Rlgl.UnloadTexture(shadowTargets[i].Depth.Id);
+            shadowTargets[i] = default;
+        }
     }
 
     /// <summary>Draws the scene into the offscreen target. Returns false when there is no camera.</summary>
@@ -165,7 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var q = QualitySettings.RenderPipeline;
         shadowOn = light != null && light.shadows && q.shadowDistance > 0 && light.shadowStrength > 0;
         var lightDir = light != null ? MathEx.Normalized(light.Direction) : MathEx.Normalized(new Vector3(0.35f, -1f, 0.5f));
-        if (shadowOn) DrawShadowMap(cam, lightDir, q);
+        if (shadowOn) DrawShadowMaps(cam, lightDir, q);
 
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToR(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizonColor));
@@ -189,7 +208,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, lShadowStrength, light?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, lShadowBias, light?.shadowBias ?? 0.002f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, lShadowTexel, shadowRes > 0 ? 1f / shadowRes : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(lit, lLightVP, Matrix4x4.Transpose(lightVP));
+        Raylib.SetShaderValueMatrix(lit, lLightVP0, Matrix4x4.Transpose(lightVPs[0]));
+        Raylib.SetShaderValueMatrix(lit, lLightVP1, Matrix4x4.Transpose(lightVPs[1]));
+        Raylib.SetShaderValue(lit, lCascades, cascades, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, lSplit, cascadeSplit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, lViewDir, camFwd, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(unlit, uViewPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(unlit, uFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(unlit, uFogDensity, fogDensity, ShaderUniformDataType.Float);
@@ -197,8 +220,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowOn)
         {
             Rlgl.ActiveTextureSlot(shadowSlot);
-            Rlgl.EnableTexture(shadowTarget.Depth.Id);
-            Raylib.SetShaderValue(lit, lShadowMap, shadowSlot, ShaderUniformDataType.Int);
+            Rlgl.EnableTexture(shadowTargets[0].Depth.Id);
+            Rlgl.ActiveTextureSlot(shadowSlot + 1);
+            Rlgl.EnableTexture(shadowTargets[cascades > 1 ? 1 : 0].Depth.Id);
+            Raylib.SetShaderValue(lit, lShadowMap0, shadowSlot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit, lShadowMap1, shadowSlot + 1, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -233,6 +259,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         if (shadowOn)
         {
+            Rlgl.ActiveTextureSlot(shadowSlot + 1);
+            Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(shadowSlot);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
@@ -286,8 +314,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var tint = m.color;
         switch (r)
         {
-            case MeshRenderer mr:
-                mesh = mr.CurrentMesh;
+            case MeshRenderer or SkinnedMeshRenderer:
+                mesh = MeshOf(r);
                 model = r.Transform.LocalToWorld;
                 break;
             case LineRenderer lr:
@@ -306,7 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var g = GpuResources.Prepare(mesh);
         if (g == null) return;
         var tex = r is SpriteRenderer s && s.sprite != null ? s.sprite.Texture : m.mainTexture;
-        bool useLit = m.shader == ShaderKind.Lit && r is MeshRenderer;
+        bool useLit = m.shader == ShaderKind.Lit && r is (MeshRenderer or SkinnedMeshRenderer);
         var mat = useLit ? litMat : unlitMat;
         mat.Maps[0].Color = ToR(tint);
         mat.Maps[0].Texture = tex != null ? GpuResources.PrepareTexture(tex) : DefaultTexture();
@@ -320,11 +348,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValue(unlit, uShape, 0, ShaderUniformDataType.Int);
         }
-        bool twoSided = opaquePass && (m.doubleSided || r is not MeshRenderer);
+        bool twoSided = opaquePass && (m.doubleSided || r is not (MeshRenderer or SkinnedMeshRenderer));
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(g.mesh, mat, Matrix4x4.Transpose(model));
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
+
+    static Mesh? MeshOf(Renderer r) => r switch
+    {
+        MeshRenderer mr => mr.CurrentMesh,
+        SkinnedMeshRenderer sk => sk.SharedMesh,
+        _ => null,
+    };
 
     void DrawParticles(Camera cam)
     {
@@ -374,20 +409,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    void DrawShadowMap(Camera cam, Vector3 lightDir, QualityProfile q)
+    void DrawShadowMaps(Camera cam, Vector3 lightDir, QualityProfile q)
     {
-        EnsureShadowTarget(q.mainLightShadowmapResolution);
-        // Bound the lit region: the camera's view out to the shadow distance, shrunk to the scene when it is smaller.
+        EnsureShadowTargets(q.mainLightShadowmapResolution);
         float far = Math.Min(cam.farClipPlane, q.shadowDistance);
         float near = cam.nearClipPlane;
-        float t = MathF.Tan(cam.fieldOfView * MathEx.Deg2Rad * 0.5f);
-        float a = cam.Aspect;
-        var fwd = cam.Transform.Forward;
-        var camPos = cam.Transform.Position;
-        float mid = (near + far) * 0.5f;
-        var center = camPos + fwd * mid;
-        float halfFar = far * t;
-        float radius = MathF.Sqrt((far - mid) * (far - mid) + halfFar * halfFar * (1 + a * a));
+        cascades = q.shadowCascadeCount >= 2 && far > near * 4 ? 2 : 1;
+        // The near cascade ends between the linear and the logarithmic middle of the shadowed range.
+        cascadeSplit = cascades == 1 ? far : 0.5f * ((near + far) * 0.5f + MathF.Sqrt(near * far));
         bool any = false;
         Bounds scene = default;
         var list = Renderer.active;
@@ -406,55 +435,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 scene.Encapsulate(b);
             }
         }
-        if (any)
-        {
-            float sr = scene.extents.Length();
-            if (sr < radius)
-            {
-                radius = sr;
-                center = scene.center;
-            }
-        }
-        radius = Math.Max(radius, 0.5f);
         var rot = MathEx.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var lightRot = Matrix4x4.CreateFromQuaternion(rot);
         Matrix4x4.Invert(lightRot, out var lightRotInv);
-        // Snap the centre to whole texels so the shadow edges do not crawl as the camera moves.
-        var lc = Vector3.Transform(center, lightRotInv);
-        float texel = 2f * radius / shadowRes;
-        lc.X = MathF.Floor(lc.X / texel) * texel;
-        lc.Y = MathF.Floor(lc.Y / texel) * texel;
-        var eye = Vector3.Transform(lc, lightRot) - lightDir * (radius * 2f);
-        var pose = lightRot * Matrix4x4.CreateTranslation(eye);
-        Matrix4x4.Invert(pose, out var lightView);
-        float n = 0f, f = radius * 4f;
-        var ortho = default(Matrix4x4);
-        ortho.M11 = 1f / radius;
-        ortho.M22 = 1f / radius;
-        ortho.M33 = 2f / (f - n);
-        ortho.M43 = -(f + n) / (f - n);
-        ortho.M44 = 1f;
-        lightVP = lightView * ortho;
-
-        Raylib.BeginTextureMode(shadowTarget);
-        Raylib.ClearBackground(RColor.White);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ortho));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < list.Count; i++)
+        for (int c = 0; c < cascades; c++)
         {
-            if (list[i] is not MeshRenderer mr || !mr.castShadows || mr.EffectiveMaterial.transparent) continue;
-            var mesh = mr.CurrentMesh;
-            if (mesh == null) continue;
-            var g = GpuResources.Prepare(mesh);
-            if (g == null) continue;
-            Raylib.DrawMesh(g.mesh, depthMat, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+            float n0 = c == 0 ? near : cascadeSplit;
+            float f0 = c == cascades - 1 ? far : cascadeSplit;
+            SliceSphere(cam, n0, f0, out var center, out float radius);
+            // A scene smaller than the slice gets the whole map.
+            if (any && scene.extents.Length() < radius)
+            {
+                radius = scene.extents.Length();
+                center = scene.center;
+            }
+            radius = Math.Max(radius, 0.5f);
+            // Snap the centre to whole texels so the shadow edges do not crawl as the camera moves.
+            var lc = Vector3.Transform(center, lightRotInv);
+            float texel = 2f * radius / shadowRes;
+            lc.X = MathF.Floor(lc.X / texel) * texel;
+            lc.Y = MathF.Floor(lc.Y / texel) * texel;
+            var eye = Vector3.Transform(lc, lightRot) - lightDir * (radius * 2f);
+            var pose = lightRot * Matrix4x4.CreateTranslation(eye);
+            Matrix4x4.Invert(pose, out var lightView);
+            float f = radius * 4f;
+            var ortho = default(Matrix4x4);
+            ortho.M11 = 1f / radius;
+            ortho.M22 = 1f / radius;
+            ortho.M33 = 2f / f;
+            ortho.M43 = -1f;
+            ortho.M44 = 1f;
+            lightVPs[c] = lightView * ortho;
+
+            Raylib.BeginTextureMode(shadowTargets[c]);
+            Raylib.ClearBackground(RColor.White);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ortho));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            for (int i = 0; i < list.Count; i++)
+            {
+                var mr = list[i];
+                if (mr is not (MeshRenderer or SkinnedMeshRenderer) || !mr.castShadows || mr.EffectiveMaterial.transparent) continue;
+                var mesh = MeshOf(mr);
+                if (mesh == null) continue;
+                var g = GpuResources.Prepare(mesh);
+                if (g == null) continue;
+                Raylib.DrawMesh(g.mesh, depthMat, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            Raylib.EndTextureMode();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
+    }
+
+    /// <summary>The sphere around the part of the camera's view between two depths.</summary>
+    static void SliceSphere(Camera cam, float near, float far, out Vector3 center, out float radius)
+    {
+        float t = MathF.Tan(cam.fieldOfView * MathEx.Deg2Rad * 0.5f);
+        float a = cam.Aspect;
+        float mid = (near + far) * 0.5f;
+        center = cam.Transform.Position + cam.Transform.Forward * mid;
+        float halfFar = far * t;
+        radius = MathF.Sqrt((far - mid) * (far - mid) + halfFar * halfFar * (1 + a * a));
     }
 
     void ExtractFrustum(Matrix4x4 m)
@@ -493,13 +537,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ready) return;
         ready = false;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        if (shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(shadowTarget.Id);
-            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
-        }
+        FreeShadowTargets();
         target = default;
-        shadowTarget = default;
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(unlit);
         Raylib.UnloadShader(sky);

@@ -12,12 +12,14 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
+        uniform mat4 lightVP0;
+        uniform mat4 lightVP1;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragShadowPos;
+        out vec4 fragShadowPos0;
+        out vec4 fragShadowPos1;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -25,7 +27,8 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragShadowPos = lightVP * world;
+            fragShadowPos0 = lightVP0 * world;
+            fragShadowPos1 = lightVP1 * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -36,7 +39,8 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragShadowPos;
+        in vec4 fragShadowPos0;
+        in vec4 fragShadowPos1;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -46,7 +50,11 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform sampler2D shadowMap;
+        uniform sampler2D shadowMap0;
+        uniform sampler2D shadowMap1;
+        uniform int cascades;
+        uniform float cascadeSplit;
+        uniform vec3 viewDir;
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float shadowBias;
@@ -55,20 +63,27 @@ internal static class Shaders
         uniform vec3 emission;
         out vec4 finalColor;
 
-        float lit(vec3 n, vec3 l)
+        float sampleMap(sampler2D map, vec4 pos, float bias)
         {
-            if (shadowOn == 0) return 1.0;
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            vec3 p = pos.xyz / pos.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
-            float bias = shadowBias * (1.0 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
             float sum = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                 {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    float d = texture(map, p.xy + vec2(x, y) * shadowTexel).r;
                     sum += (p.z - bias > d) ? 0.0 : 1.0;
                 }
             return sum / 9.0;
+        }
+
+        float lit(vec3 n, vec3 l)
+        {
+            if (shadowOn == 0) return 1.0;
+            float bias = shadowBias * (1.0 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
+            float depth = dot(fragPosition - viewPos, viewDir);
+            if (cascades > 1 && depth > cascadeSplit) return sampleMap(shadowMap1, fragShadowPos1, bias);
+            return sampleMap(shadowMap0, fragShadowPos0, bias);
         }
 
         void main()

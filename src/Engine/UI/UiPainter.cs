@@ -103,7 +103,6 @@ internal static unsafe class UiPainter
         var layout = t.layout as TextLayout ?? new TextLayout();
         t.layout = layout;
         layout.Update(t, px, w.Width);
-        var font = layout.font;
         float lineH = px * 1.2f * t.lineSpacing;
         float total = layout.lineCount * lineH;
         int row = (int)t.alignment / 3, column = (int)t.alignment % 3;
@@ -124,7 +123,18 @@ internal static unsafe class UiPainter
                     1 => w.X + (w.Width - width) * 0.5f,
                     _ => w.X + w.Width - width,
                 };
-                if (length > 0) Raylib.DrawTextCodepoints(font, cps + start, length, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) * 0.5f)), px, 0, col);
+                float top = MathF.Round(y + (lineH - px) * 0.5f);
+                // Runs of one font each: CJK glyphs come from the CJK font, the rest from the Latin one.
+                int k = start, end = start + length;
+                while (k < end)
+                {
+                    byte f = layout.fontOf[k];
+                    int runStart = k;
+                    while (k < end && layout.fontOf[k] == f) k++;
+                    var font = f == 1 ? layout.cjk : layout.latin;
+                    Raylib.DrawTextCodepoints(font, cps + runStart, k - runStart, new Vector2(MathF.Round(x), top), px, 0, col);
+                    for (int q = runStart; q < k; q++) x += layout.advance[q];
+                }
                 y += lineH;
             }
         }
@@ -134,22 +144,30 @@ internal static unsafe class UiPainter
     sealed class TextLayout
     {
         public int[] codepoints = [];
+        public byte[] fontOf = [];
+        public float[] advance = [];
         public (int start, int length, float width)[] lines = new (int, int, float)[4];
         public int lineCount;
-        public RFont font;
+        public RFont latin;
+        public RFont cjk;
         string? forText;
         float forPx;
         float forWidth;
         FontStyle forStyle;
         string? forFont;
-        int fontGeneration;
+        int forGeneration = -1;
 
         public void Update(Text t, float px, float maxWidth)
         {
-            var f = Fonts.Get(t.font, t.fontStyle, t.text, px, out int generation);
-            if (ReferenceEquals(forText, t.text) && forPx == px && forWidth == maxWidth && forStyle == t.fontStyle && forFont == t.font && generation == fontGeneration) return;
-            font = f;
-            fontGeneration = generation;
+            bool needCjk = Fonts.HasCjk(t.text);
+            var l = Fonts.Get(t.font, t.fontStyle, false, t.text, px, out int g1);
+            int g2 = 0;
+            var c = needCjk ? Fonts.Get(t.font, t.fontStyle, true, t.text, px, out g2) : l;
+            int generation = needCjk ? g1 * 7919 + g2 : g1;
+            if (ReferenceEquals(forText, t.text) && forPx == px && forWidth == maxWidth && forStyle == t.fontStyle && forFont == t.font && generation == forGeneration) return;
+            latin = l;
+            cjk = c;
+            forGeneration = generation;
             forText = t.text;
             forPx = px;
             forWidth = maxWidth;
@@ -157,7 +175,12 @@ internal static unsafe class UiPainter
             forFont = t.font;
             int n = 0;
             var s = t.text;
-            if (codepoints.Length < s.Length) codepoints = new int[s.Length];
+            if (codepoints.Length < s.Length)
+            {
+                codepoints = new int[s.Length];
+                fontOf = new byte[s.Length];
+                advance = new float[s.Length];
+            }
             for (int i = 0; i < s.Length; i++)
             {
                 int cp = s[i];
@@ -166,9 +189,12 @@ internal static unsafe class UiPainter
                     cp = char.ConvertToUtf32(s[i], s[i + 1]);
                     i++;
                 }
+                bool wide = needCjk && Fonts.IsCjk(cp);
+                fontOf[n] = (byte)(wide ? 1 : 0);
+                var font = wide ? cjk : latin;
+                advance[n] = cp == '\n' ? 0 : Advance(font, cp) * (px / Math.Max(1, font.BaseSize));
                 codepoints[n++] = cp;
             }
-            float scale = px / Math.Max(1, font.BaseSize);
             lineCount = 0;
             int lineStart = 0;
             float lineWidth = 0;
@@ -185,7 +211,7 @@ internal static unsafe class UiPainter
                     lastBreak = -1;
                     continue;
                 }
-                float adv = Advance(font, cp) * scale;
+                float adv = advance[i];
                 if (t.wrap && lineWidth + adv > maxWidth && i > lineStart)
                 {
                     if (lastBreak > lineStart)
@@ -193,7 +219,7 @@ internal static unsafe class UiPainter
                         AddLine(lineStart, lastBreak - lineStart, widthAtBreak);
                         lineStart = lastBreak + 1;
                         lineWidth = 0;
-                        for (int k = lineStart; k < i; k++) lineWidth += Advance(font, codepoints[k]) * scale;
+                        for (int k = lineStart; k < i; k++) lineWidth += advance[k];
                     }
                     else
                     {
@@ -203,6 +229,7 @@ internal static unsafe class UiPainter
                     }
                     lastBreak = -1;
                 }
+                // Break after spaces; text without spaces (CJK) breaks where it overflows.
                 if (cp == ' ')
                 {
                     lastBreak = i;
@@ -242,24 +269,28 @@ internal static unsafe class UiPainter
         }
 
         static readonly Dictionary<(string file, int size), Entry> cache = new();
+        static readonly Dictionary<(string family, FontStyle style, bool cjk), string?> chosen = new();
         static readonly Dictionary<string, string?> files = new();
         static readonly int[] bands = [16, 24, 32, 48, 64, 96, 128];
         static bool warnedCjk;
 
-        public static RFont Get(string family, FontStyle style, string text, float px, out int generation)
+        /// <summary>The Latin font of a family and style, or (cjk) the system's CJK font; glyphs of the text are added.</summary>
+        public static RFont Get(string family, FontStyle style, bool cjk, string text, float px, out int generation)
         {
-            bool cjk = HasCjk(text);
-            string? file = null;
-            if (cjk)
+            if (!chosen.TryGetValue((family, style, cjk), out var file))
             {
-                file = Find(":lang=ja");
-                if (file == null && !warnedCjk)
+                if (cjk)
                 {
-                    warnedCjk = true;
-                    Log.Warning("no CJK font on this system; CJK text shows as boxes");
+                    file = Find(":lang=ja");
+                    if (file == null && !warnedCjk)
+                    {
+                        warnedCjk = true;
+                        Log.Warning("no CJK font on this system; CJK text shows as boxes");
+                    }
                 }
+                file ??= Find(string.IsNullOrEmpty(family) ? (style == FontStyle.Bold ? "DejaVu Sans:bold" : "DejaVu Sans") : family + (style == FontStyle.Bold ? ":bold" : ""));
+                chosen[(family, style, cjk)] = file;
             }
-            file ??= Find(string.IsNullOrEmpty(family) ? (style == FontStyle.Bold ? "DejaVu Sans:bold" : "DejaVu Sans") : family + (style == FontStyle.Bold ? ":bold" : ""));
             int band = bands[^1];
             foreach (int b in bands)
             {
@@ -277,19 +308,23 @@ internal static unsafe class UiPainter
             if (!cache.TryGetValue((file, band), out var e))
             {
                 e = new Entry { file = file, size = band };
-                for (int c = 32; c < 127; c++) e.codepoints.Add(c);
-                for (int c = 0xA0; c < 0x180; c++) e.codepoints.Add(c);
-                foreach (int c in "…’‘“”–—•×÷€♥★") e.codepoints.Add(c);
+                if (!cjk)
+                {
+                    for (int c = 32; c < 127; c++) e.codepoints.Add(c);
+                    for (int c = 0xA0; c < 0x180; c++) e.codepoints.Add(c);
+                    foreach (int c in "…’‘“”–—•×÷€♥★") e.codepoints.Add(c);
+                }
                 cache[(file, band)] = e;
             }
             foreach (char ch in text)
             {
-                if (ch >= 32 && !char.IsSurrogate(ch) && e.codepoints.Add(ch)) e.dirty = true;
+                if (ch < 32 || char.IsSurrogate(ch) || IsCjk(ch) != cjk) continue;
+                if (e.codepoints.Add(ch)) e.dirty = true;
             }
             if (e.dirty)
             {
                 if (e.loaded) Raylib.UnloadFont(e.font);
-                var cps = new int[e.codepoints.Count];
+                var cps = new int[Math.Max(1, e.codepoints.Count)];
                 e.codepoints.CopyTo(cps);
                 e.font = Raylib.LoadFontEx(e.file, e.size, cps, cps.Length);
                 Raylib.GenTextureMipmaps(ref e.font.Texture);
@@ -302,11 +337,13 @@ internal static unsafe class UiPainter
             return e.font;
         }
 
-        static bool HasCjk(string s)
+        public static bool IsCjk(int c) => c >= 0x2E80 && c < 0xA000 || c >= 0xAC00 && c < 0xD7B0 || c >= 0xF900 && c < 0xFB00 || c >= 0xFF00 && c < 0xFFF0;
+
+        public static bool HasCjk(string s)
         {
             foreach (char c in s)
             {
-                if (c >= 0x2E80 && c < 0xA000 || c >= 0xAC00 && c < 0xD7B0 || c >= 0xF900 && c < 0xFB00 || c >= 0xFF00 && c < 0xFFF0) return true;
+                if (IsCjk(c)) return true;
             }
             return false;
         }

@@ -106,3 +106,54 @@ public class EventSystemTests
         Assert.True(Input.PrimaryPointerWentDown);
     }
 }
+
+public class ShowcaseUiTests
+{
+    [Fact]
+    public void TheShowcaseButtonCountsClicksAndTheToggleSwitchesTheHearts()
+    {
+        using var host = GameHost.CreateHeadless(new LaunchOptions { WindowWidth = 540, WindowHeight = 960 });
+        Assert.NotNull(SceneManager.LoadScene("Demo/Showcase"));
+        host.Run(2);
+        var button = SceneObject.Find("Canvas/ClickButton")!;
+        var label = SceneObject.Find("Canvas/ClickButton/Label")!.GetComponent<Text>()!;
+        var toggle = SceneObject.Find("Canvas/HeartsToggle")!.GetComponent<Toggle>()!;
+        var hearts = SceneObject.Find("Hearts")!;
+        Assert.True(hearts.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        var at = button.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        for (int i = 0; i < 2; i++)
+        {
+            Input.SetPointer(0, at, true);
+            host.Run(1);
+            Input.SetPointer(0, at, false);
+            host.Run(1);
+        }
+        Assert.Equal("Clicks: 2", label.text);
+        Assert.True(toggle.IsOn);
+        var t = toggle.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        Input.SetPointer(0, t, true);
+        host.Run(1);
+        Input.SetPointer(0, t, false);
+        host.Run(1);
+        Assert.False(toggle.IsOn);
+        Assert.False(hearts.ActiveSelf);
+        Assert.False(toggle.graphic!.Enabled);
+        Assert.Empty(host.Errors);
+    }
+}
+
+public class WindowMappingTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 0, 960)]
+    [InlineData(540, 960, 270, 480, 270, 480)]
+    [InlineData(1080, 960, 540, 960, 270, 0)]
+    [InlineData(1080, 960, 270, 0, 0, 960)]
+    public void WindowPixelsMapToScreenPixelsThroughTheFittedImage(int ww, int wh, float wx, float wy, float sx, float sy)
+    {
+        using var host = GameHost.CreateHeadless(new LaunchOptions { WindowWidth = 540, WindowHeight = 960 });
+        var p = Input.WindowToScreen(new Vector2(wx, wy), ww, wh);
+        Assert.Equal(sx, p.X, 3);
+        Assert.Equal(sy, p.Y, 3);
+    }
+}

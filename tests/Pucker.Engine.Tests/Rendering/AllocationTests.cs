@@ -1,0 +1,22 @@
+using System.Numerics;
+using Pucker.Engine;
+using Pucker.Engine.Hosting;
+
+namespace Pucker.Engine.Tests.Rendering;
+
+public class AllocationTests
+{
+    [Fact]
+    public void ARunningShowcaseFrameAllocatesNothing()
+    {
+        using var host = GameHost.CreateHeadless();
+        Assert.NotNull(SceneManager.LoadScene("Demo/Showcase"));
+        // A hovering pointer makes the event system ask every raycaster each frame.
+        Input.SetPointer(0, new Vector2(100, 700), false);
+        host.Run(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(240);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
