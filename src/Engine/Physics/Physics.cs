@@ -48,10 +48,10 @@ public static class Physics
 
     public static Vector3 Gravity
     {
-        get => PhysicsWorld.ToV(World.world.Gravity);
+        get => World.gravity;
         set
         {
-            if (MathEx.IsFinite(value)) World.world.Gravity = PhysicsWorld.ToJ(value);
+            if (MathEx.IsFinite(value)) World.gravity = value;
         }
     }
 

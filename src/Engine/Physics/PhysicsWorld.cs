@@ -53,6 +53,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.SweepCastFilterPost sweepPostAll;
     internal bool structureDirty = true;
+    internal Vector3 gravity = new(0, -9.81f, 0);
     long nextId;
     long step;
     bool queryTriggers;
@@ -67,7 +68,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = false,
             SubstepCount = 4,
-            Gravity = new JVector(0, -9.81f, 0),
+            // Jitter turns gravity into velocity one step late; the engine adds it itself, inside the step it belongs to.
+            Gravity = JVector.Zero,
         };
         world.BroadPhaseFilter = this;
         onBeginCollide = OnBeginCollide;
@@ -414,6 +416,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         jb.Orientation = ToJ(bodyRot);
         rb.syncedVersion = bt.Version;
         ApplyBodyFlags(rb, true);
+        jb.SetActivationState(true);
     }
 
     void ApplyBodyFlags(RigidBody rb, bool force)
@@ -436,11 +439,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             }
             rb.builtKinematic = rb.isKinematic;
         }
-        if (force || rb.builtGravity != rb.useGravity)
-        {
-            jb.AffectedByGravity = rb.useGravity;
-            rb.builtGravity = rb.useGravity;
-        }
+        if (force) jb.AffectedByGravity = false;
     }
 
     // ----- the step -----
@@ -471,6 +470,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 var rot = t.Rotation;
                 jb.Position = ToJ(t.Position + Vector3.Transform(rb.com, rot));
                 jb.Orientation = ToJ(rot);
+                jb.SetActivationState(true);
                 rb.syncedVersion = t.Version;
             }
             if (dt > 0)
@@ -569,12 +569,13 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
                     jb.Orientation = ToJ(q);
                 }
             }
-            if (!rb.hasPending) continue;
             if (rb.isKinematic)
             {
                 rb.ClearPending();
                 continue;
             }
+            if (rb.useGravity) jb.Velocity += ToJ(gravity * dt);
+            if (!rb.hasPending) continue;
             float m = rb.mass > 0 && float.IsFinite(rb.mass) ? rb.mass : 1f;
             var dv = (rb.forceAccum * dt + rb.impulseAccum) / m + rb.accelAccum * dt + rb.velChangeAccum;
             var angular = ToJ(rb.torqueAccum * dt + rb.angImpulseAccum);

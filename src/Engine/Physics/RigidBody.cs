@@ -39,7 +39,6 @@ public sealed class RigidBody : Component
     internal Quaternion lastRot = Quaternion.Identity;
     internal float builtMass = float.NaN;
     internal bool builtKinematic;
-    internal bool builtGravity;
     internal float builtDamping = float.NaN, builtAngDamping = float.NaN;
     internal PhysicsWorld? owner;
 
