@@ -589,6 +589,12 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             jb.Velocity += ToJ(dv);
             jb.AngularVelocity += ToJ(dw);
         }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var jb = bodies[i].jbody!;
+            bodies[i].lastVel = ToV(jb.Velocity);
+            bodies[i].lastAngVel = ToV(jb.AngularVelocity);
+        }
     }
 
     void AfterStep(float dt)
@@ -721,7 +727,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             if ((mask & (1u << i)) == 0) continue;
             ref var c = ref i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3;
             var point = p1 + ToV(c.RelativePosition1);
-            var normal = ToV(c.Normal);
+            // Jitter's normal points from body 1 toward body 2; each side sees it pointing at itself.
+            var normal = -ToV(c.Normal);
             impulse += normal * c.Impulse;
             one.contacts[n] = new ContactPoint { point = point, normal = normal, thisCollider = c1, otherCollider = c2 };
             two.contacts[n] = new ContactPoint { point = point, normal = -normal, thisCollider = c2, otherCollider = c1 };
@@ -737,8 +744,9 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         two.RelativeVelocity = v1 - v2;
     }
 
+    /// <summary>The velocity a body had going into the step, so a collision reports the speed of the impact, not what is left after it.</summary>
     static Vector3 PointVelocity(JBody b, Vector3 at) =>
-        b.MotionType == MotionType.Static ? Vector3.Zero : ToV(b.Velocity) + Vector3.Cross(ToV(b.AngularVelocity), at - ToV(b.Position));
+        b.Tag is RigidBody rb ? rb.lastVel + Vector3.Cross(rb.lastAngVel, at - rb.lastPos) : Vector3.Zero;
 
     void FindTriggers()
     {

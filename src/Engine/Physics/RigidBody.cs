@@ -36,6 +36,7 @@ public sealed class RigidBody : Component
     internal Vector3? movePosition;
     internal Quaternion? moveRotation;
     internal Vector3 lastPos;
+    internal Vector3 lastVel, lastAngVel;
     internal Quaternion lastRot = Quaternion.Identity;
     internal float builtMass = float.NaN;
     internal bool builtKinematic;

@@ -48,12 +48,13 @@ internal static class PhysicsTestKit
 public sealed class ContactRecorder : Behaviour
 {
     public readonly List<string> events = new();
-    public readonly List<Collision> collisions = new();
+    public readonly List<(Collider other, RigidBody? body, Vector3 normal, Vector3 relativeVelocity, int contacts)> entered = new();
 
     protected internal override void OnCollisionEnter(Collision c)
     {
         events.Add("enter " + c.Collider.Name);
-        collisions.Add(c);
+        // The collision object is refilled while the contact lasts: keep what it said at the start.
+        entered.Add((c.Collider, c.Rigidbody, c.ContactCount > 0 ? c.GetContact(0).Normal : default, c.RelativeVelocity, c.ContactCount));
     }
 
     protected internal override void OnCollisionStay(Collision c) => events.Add("stay " + c.Collider.Name);
