@@ -182,8 +182,9 @@ public sealed class ConfigurableJoint : Joint
         for (int i = 0; i < 3; i++)
         {
             if (!drives[i].Active || linear[i] == ConfigurableJointMotion.Locked) continue;
-            var servo = Add<LinearAxisServo>(w, b1, b2);
-            servo.Initialize(PhysicsWorld.ToJ(axes[i]), a1, a2, 0);
+            // Fixed in the connected side's frame, as the target is: the anchor goes to the connected anchor minus the target.
+            var servo = Add<LinearAxisServo>(w, b2, b1);
+            servo.Initialize(PhysicsWorld.ToJ(axes[i]), a2, a1, 0);
             linearServos[i] = servo;
         }
         var q1 = PhysicsWorld.ToQ(b1.Orientation);
@@ -249,7 +250,7 @@ public sealed class ConfigurableJoint : Joint
             float target = i == 0 ? targetPosition.X : i == 1 ? targetPosition.Y : targetPosition.Z;
             if (float.IsFinite(target) && !target.Equals(i == 0 ? appliedTargetPosition.X : i == 1 ? appliedTargetPosition.Y : appliedTargetPosition.Z))
             {
-                servo.TargetPosition = target;
+                servo.TargetPosition = -target;
             }
         }
         if (MathEx.IsFinite(targetPosition)) appliedTargetPosition = targetPosition;
