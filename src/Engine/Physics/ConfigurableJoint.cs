@@ -165,7 +165,7 @@ public sealed class ConfigurableJoint : Joint
                 else
                 {
                     // A turn about y tilts x toward z, so z is the direction the y limit bounds.
-                    Add<EllipticalConeLimit>(w, b1, b2).Initialize(twistAxis, PhysicsWorld.ToJ(axes[2]), AngularLimit.FromDegree(-sy, sy), AngularLimit.FromDegree(-sz, sz));
+                    Add<EllipticalConeLimit>(w, b1, b2).Initialize(twistAxis, PhysicsWorld.ToJ(axes[2]), AngularLimit.FromDegree(0, sy), AngularLimit.FromDegree(0, sz));
                 }
             }
             if (angularXMotion != ConfigurableJointMotion.Free)
