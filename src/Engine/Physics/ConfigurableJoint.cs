@@ -95,7 +95,7 @@ public sealed class ConfigurableJoint : Joint
         linearLimit.limit, lowAngularXLimit.limit, highAngularXLimit.limit, angularYLimit.limit, angularZLimit.limit,
         xDrive.Active, yDrive.Active, zDrive.Active, AngularDriveActive);
 
-    internal override bool StructureChanged() => constraints.Count > 0 && !built.Equals(Current());
+    internal override bool StructureChanged() => isBuilt && !built.Equals(Current());
 
     internal override void RememberStructure() => built = Current();
 

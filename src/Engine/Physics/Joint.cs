@@ -90,6 +90,7 @@ public abstract class Joint : Component
 
     internal PhysicsWorld? owner;
     internal bool needsBuild = true;
+    internal bool isBuilt;
     internal readonly List<Constraint> constraints = new();
     internal JBody? builtA, builtB;
     internal int builtBuildA = -1, builtBuildB = -1;
@@ -117,7 +118,7 @@ public abstract class Joint : Component
     public bool EnableCollision { get => enableCollision; set { enableCollision = value; needsBuild = true; } }
 
     /// <summary>True while the joint acts in the world.</summary>
-    public bool IsActive => constraints.Count > 0;
+    public bool IsActive => isBuilt;
 
     internal void WarnOnce(string message)
     {
@@ -141,13 +142,13 @@ public abstract class Joint : Component
 
     internal void Sync(PhysicsWorld w, float dt)
     {
-        if (constraints.Count > 0)
+        if (isBuilt)
         {
             var other = connectedBody;
             bool gone = other != null && (other.IsDestroyed || !other.IsActiveAndEnabled || other.jbody == null);
             var self = GetComponent<RigidBody>();
             if (gone || self == null || self.jbody != builtA || self.buildCount != builtBuildA ||
-                other != null && (other.jbody != builtB || other.buildCount != builtBuildB) || !constraints[0].IsValid)
+                other != null && (other.jbody != builtB || other.buildCount != builtBuildB) || constraints.Count > 0 && !constraints[0].IsValid)
             {
                 if (gone) WarnOnce("the connected body was destroyed or switched off; the joint no longer acts");
                 Teardown(w);
@@ -162,7 +163,7 @@ public abstract class Joint : Component
             needsBuild = false;
             Build(w);
         }
-        if (constraints.Count > 0) UpdateDrives(w, dt);
+        if (isBuilt) UpdateDrives(w, dt);
     }
 
     /// <summary>True when a field that shapes the constraints changed since they were made.</summary>
@@ -212,6 +213,7 @@ public abstract class Joint : Component
             Teardown(w);
             return;
         }
+        isBuilt = true;
         builtA = b1;
         builtB = other?.jbody;
         builtBuildA = self.buildCount;
@@ -242,6 +244,7 @@ public abstract class Joint : Component
             if (c.IsValid) w.world.Remove(c);
         }
         constraints.Clear();
+        isBuilt = false;
         if (ignoredPair.HasValue)
         {
             w.IgnoreBodies(ignoredPair.Value.Item1, ignoredPair.Value.Item2, -1);

@@ -35,6 +35,7 @@ public static class Physics
             ["colliders"] = World.colliders.Count,
             ["joints"] = World.joints.Count,
             ["nonFinitePoses"] = World.NonFinitePoses(),
+            ["poseHash"] = World.PoseHash(),
         });
     }
 

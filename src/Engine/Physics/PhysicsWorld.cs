@@ -419,6 +419,15 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         jb.SetActivationState(true);
     }
 
+    static bool HasTrigger(RigidBody rb)
+    {
+        foreach (var c in rb.colliders)
+        {
+            if (c.isTrigger) return true;
+        }
+        return false;
+    }
+
     void ApplyBodyFlags(RigidBody rb, bool force)
     {
         var jb = rb.jbody!;
@@ -459,8 +468,16 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             var rb = bodies[i];
             if (!rb.builtMass.Equals(rb.mass))
             {
-                rb.shapesDirty = true;
-                BuildBody(rb);
+                if (rb.mass > 0 && float.IsFinite(rb.mass) && !HasTrigger(rb))
+                {
+                    // Only the mass changed: rescale in place and keep the contacts.
+                    rb.jbody!.SetMassInertia(rb.mass);
+                    rb.builtMass = rb.mass;
+                }
+                else
+                {
+                    BuildBody(rb);
+                }
             }
             ApplyBodyFlags(rb, false);
             var jb = rb.jbody!;
@@ -973,4 +990,19 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     }
 
     public int ContactPairs => pairs.Count;
+
+    /// <summary>A hash of every body's pose bits, so two runs can be compared for bit-identical results.</summary>
+    public string PoseHash()
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var rb in bodies)
+        {
+            if (rb.OwnerOrNull == null) continue;
+            var p = rb.Transform.Position;
+            var q = rb.Transform.Rotation;
+            Span<float> f = [p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W];
+            foreach (var x in f) h = (h ^ (uint)BitConverter.SingleToInt32Bits(x)) * 1099511628211UL;
+        }
+        return h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -120,3 +120,33 @@ public class JointTests
         Assert.True(a.Transform.Position.Y < 4.5f);
     }
 }
+
+public class FreeJointTests
+{
+    [Fact]
+    public void A_free_joint_acts_only_through_drives_set_after_it_was_made()
+    {
+        using var host = GameHost.CreateHeadless();
+        var a = PhysicsTestKit.Ball("A", new Vector3(0, 5, 0), 0.3f);
+        var b = PhysicsTestKit.Ball("B", new Vector3(3, 5, 0), 0.3f);
+        a.useGravity = b.useGravity = false;
+        var joint = a.SceneObject.AddComponent<ConfigurableJoint>();
+        joint.connectedBody = b;
+        joint.autoConfigureConnectedAnchor = false;
+        joint.enableCollision = true;
+        PhysicsTestKit.Run(5);
+        Assert.True(joint.IsActive);
+        Assert.Equal(3f, Vector3.Distance(a.Transform.Position, b.Transform.Position), 3);
+        for (int i = 0; i < 200; i++)
+        {
+            // Tightened every step, as a drawn connection is.
+            var d = joint.xDrive;
+            d.positionSpring = MathF.Min(MathF.Max(d.positionSpring, 10) * 1.08f, 10000);
+            d.positionDamper = d.positionSpring * 0.01f;
+            joint.zDrive = joint.yDrive = joint.xDrive = d;
+            PhysicsTestKit.Run(1);
+        }
+        Assert.True(Vector3.Distance(a.Transform.Position, b.Transform.Position) < 0.7f, "the drives pull the ends together until the bodies touch");
+        Assert.True(MathEx.IsFinite(a.Velocity) && a.Velocity.Length() < 5f);
+    }
+}
