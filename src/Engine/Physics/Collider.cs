@@ -84,14 +84,13 @@ public abstract class Collider : Component
         if (owner != null) owner.structureDirty = true;
     }
 
-    internal bool Degenerate(string what)
+    internal void Degenerate(string what)
     {
         if (!degenerateWarned)
         {
             degenerateWarned = true;
             Log.Warning(GetType().Name + " on " + Name + ": " + what + "; the collider is skipped");
         }
-        return false;
     }
 
     internal static bool Ok(float v) => float.IsFinite(v) && v > 1e-6f;

@@ -261,6 +261,15 @@ public abstract class Joint : Component
 /// <summary>Welds the body to the connected body (or the world) in the pose the two have when the joint is made.</summary>
 public sealed class FixedJoint : Joint
 {
+    (RigidBody?, Vector3, Vector3, bool, bool) built;
+
+    (RigidBody?, Vector3, Vector3, bool, bool) Current() =>
+        (connectedBody, anchor, autoConfigureConnectedAnchor ? Vector3.Zero : connectedAnchor, autoConfigureConnectedAnchor, enableCollision);
+
+    internal override bool StructureChanged() => isBuilt && !built.Equals(Current());
+
+    internal override void RememberStructure() => built = Current();
+
     internal override void Create(PhysicsWorld w, RigidBody self, RigidBody? other, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2, Vector3 anchorWorld, Vector3 connectedWorld)
     {
         var ball = Add<BallSocket>(w, b1, b2);

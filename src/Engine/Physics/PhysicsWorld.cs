@@ -461,7 +461,6 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             var c = colliders[i];
             if (c.ParamsChanged()) c.MarkDirty();
         }
-        structureDirty |= false;
         SyncStructure();
         for (int i = 0; i < bodies.Count; i++)
         {
