@@ -36,6 +36,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     internal readonly List<RigidBody> bodies = new();
     internal readonly List<Collider> colliders = new();
     internal readonly List<Joint> joints = new();
+    readonly List<RigidBody> writeOrder = new();
+    bool writeOrderDirty = true;
     readonly Dictionary<ulong, Collider> byShape = new();
     readonly Dictionary<(long, long), Pair> pairs = new();
     readonly HashSet<(long, long)> ignoredColliders = new();
@@ -289,6 +291,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         if (!structureDirty) return;
         structureDirty = false;
+        writeOrderDirty = true;
         foreach (var c in colliders)
         {
             var b = FindBody(c);
@@ -660,21 +663,45 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             }
             rb.movePosition = null;
             rb.moveRotation = null;
-            q = Quaternion.Normalize(q);
+        }
+        // Writing a parent moves its children's versions too: record them all once everything is written.
+        if (writeOrderDirty) SortWriteOrder();
+        for (int i = 0; i < writeOrder.Count; i++)
+        {
+            var rb = writeOrder[i];
+            if (rb.jbody == null) continue;
+            var q = Quaternion.Normalize(ToQ(rb.jbody.Orientation));
+            var pos = ToV(rb.jbody.Position) - Vector3.Transform(rb.com, q);
             var t = rb.Transform;
-            var pos = p - Vector3.Transform(rb.com, q);
             if (t.Version != rb.syncedVersion || pos != rb.lastPos - Vector3.Transform(rb.com, rb.lastRot) || q != rb.lastRot)
             {
                 t.SetPositionAndRotation(pos, q);
             }
         }
-        // Writing a parent moves its children's versions too: record them all once everything is written.
         for (int i = 0; i < bodies.Count; i++) bodies[i].syncedVersion = bodies[i].Transform.Version;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (c.staticBody != null) c.syncedVersion = c.Transform.Version;
         }
+    }
+
+    /// <summary>Parents before children, so writing a child's world pose is never undone by its parent's write.</summary>
+    void SortWriteOrder()
+    {
+        writeOrder.Clear();
+        writeOrder.AddRange(bodies);
+        var depth = new Dictionary<RigidBody, int>(writeOrder.Count);
+        foreach (var rb in writeOrder)
+        {
+            int d = 0;
+            for (var t = rb.Transform.Parent; t != null; t = t.Parent) d++;
+            depth[rb] = d;
+        }
+        var index = new Dictionary<RigidBody, int>(writeOrder.Count);
+        for (int i = 0; i < writeOrder.Count; i++) index[writeOrder[i]] = i;
+        writeOrder.Sort((a, b) => depth[a] != depth[b] ? depth[a].CompareTo(depth[b]) : index[a].CompareTo(index[b]));
+        writeOrderDirty = false;
     }
 
     // ----- contacts and triggers -----
