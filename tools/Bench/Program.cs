@@ -64,12 +64,16 @@ public static class Program
             int ca = 0, cb = 0;
             foreach (var body in ours.RigidBodies) ca += body.Contacts.Count;
             foreach (var body in raw.RigidBodies) cb += body.Contacts.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Pucker.Engine.Physics.Simulate(RagdollWorlds.Step);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine(FormattableString.Invariant($"ours allocates {allocated} bytes in 100 steps"));
             Console.WriteLine(FormattableString.Invariant($"ours {a:F3} ms ({ours.RigidBodies.Count} bodies, {ca} contact ends), raw {b:F3} ms ({raw.RigidBodies.Count} bodies, {cb} contact ends)"));
         }
         raw.Dispose();
     }
 
-    const string Usage = "usage: Bench physics [--short]";
+    const string Usage = "usage: Bench physics [--short]   (or: Bench probe, a quick side-by-side check with allocation counts)";
 
     public static int Main(string[] args)
     {
