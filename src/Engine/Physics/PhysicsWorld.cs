@@ -326,6 +326,11 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         scratchShapes.Clear();
         c.CreateShapes(t.LossyScale, scratchShapes);
         if (scratchShapes.Count == 0) return;
+        if (!MathEx.IsFinite(t.Position) || !MathEx.IsFinite(t.Rotation))
+        {
+            c.Degenerate("its object has a non-finite pose");
+            return;
+        }
         var jb = world.CreateRigidBody();
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
@@ -354,6 +359,12 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         var bt = rb.Transform;
         var bodyPos = bt.Position;
         var bodyRot = bt.Rotation;
+        if (!MathEx.IsFinite(bodyPos) || !MathEx.IsFinite(bodyRot))
+        {
+            rb.WarnOnce("its object has a non-finite pose; placed at the origin");
+            bodyPos = Vector3.Zero;
+            bodyRot = Quaternion.Identity;
+        }
         var inv = Quaternion.Inverse(bodyRot);
 
         // Centre of mass: volume-weighted over the solid colliders, unless the body names its own.
@@ -487,9 +498,18 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             if (t.Version != rb.syncedVersion)
             {
                 var rot = t.Rotation;
-                jb.Position = ToJ(t.Position + Vector3.Transform(rb.com, rot));
-                jb.Orientation = ToJ(rot);
-                jb.SetActivationState(true);
+                var at = t.Position + Vector3.Transform(rb.com, rot);
+                if (MathEx.IsFinite(at) && MathEx.IsFinite(rot))
+                {
+                    jb.Position = ToJ(at);
+                    jb.Orientation = ToJ(rot);
+                    jb.SetActivationState(true);
+                }
+                else
+                {
+                    // The body keeps its pose and writes it back over the broken transform after the step.
+                    rb.WarnOnce("its object was moved to a non-finite pose; ignored");
+                }
                 rb.syncedVersion = t.Version;
             }
             if (dt > 0)
@@ -510,9 +530,14 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             if (c.staticBody == null) continue;
             var t = c.Transform;
             if (t.Version == c.syncedVersion) continue;
+            c.syncedVersion = t.Version;
+            if (!MathEx.IsFinite(t.Position) || !MathEx.IsFinite(t.Rotation))
+            {
+                c.Degenerate("its object was moved to a non-finite pose");
+                continue;
+            }
             c.staticBody.Position = ToJ(t.Position);
             c.staticBody.Orientation = ToJ(t.Rotation);
-            c.syncedVersion = t.Version;
         }
         for (int i = 0; i < joints.Count; i++) joints[i].Sync(this, dt);
     }

@@ -104,16 +104,18 @@ public class RigidBodyTests
         var bad = Box("Bad", new Vector3(0, 2, 0), Vector3.One);
         var good = Box("Good", new Vector3(0.3f, 3.2f, 0), Vector3.One);
         var flat = Box("Flat", new Vector3(5, 2, 0), new Vector3(0, 1, 1));
+        var lost = Box("Lost", new Vector3(-5, 2, 0), Vector3.One);
         int before = host.Warnings;
         for (int i = 0; i < 50; i++)
         {
             bad.AddForce(new Vector3(float.NaN, 0, 0));
             bad.Velocity = new Vector3(0, float.PositiveInfinity, 0);
+            if (i % 10 == 5) lost.Transform.Position = new Vector3(float.NaN, 0, 0);
             Engine.Physics.Simulate(Step);
         }
         Log.EchoToConsole = true;
-        Assert.Equal(2, host.Warnings - before);
-        foreach (var rb in new[] { bad, good, flat })
+        Assert.Equal(3, host.Warnings - before);
+        foreach (var rb in new[] { bad, good, flat, lost })
         {
             Assert.True(MathEx.IsFinite(rb.Transform.Position) && MathEx.IsFinite(rb.Transform.Rotation), rb.Name + " stays finite");
         }
