@@ -618,18 +618,30 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
                 rb.ClearPending();
                 continue;
             }
-            if (rb.useGravity) jb.Velocity += ToJ(gravity * dt);
-            if (!rb.hasPending) continue;
-            float m = rb.mass > 0 && float.IsFinite(rb.mass) ? rb.mass : 1f;
-            var dv = (rb.forceAccum * dt + rb.impulseAccum) / m + rb.accelAccum * dt + rb.velChangeAccum;
-            var angular = ToJ(rb.torqueAccum * dt + rb.angImpulseAccum);
-            var dw = ToV(JVector.Transform(angular, jb.Data.InverseInertiaWorld)) + rb.angAccelAccum * dt + rb.angVelChangeAccum;
-            rb.ClearPending();
-            if (!MathEx.IsFinite(dv) || !MathEx.IsFinite(dw))
+            // Continuous pushes (gravity, forces, accelerations) are spread over the substeps, the way the solver
+            // integrates its own; impulses and velocity changes act at once. Both land inside this step.
+            float hs = dt / world.SubstepCount;
+            var g = rb.useGravity ? gravity : Vector3.Zero;
+            if (!rb.hasPending)
             {
-                rb.WarnOnce("forces add up to a non-finite change; skipped");
+                jb.Data.DeltaVelocity = ToJ(g * hs);
+                jb.Data.DeltaAngularVelocity = JVector.Zero;
                 continue;
             }
+            float m = rb.mass > 0 && float.IsFinite(rb.mass) ? rb.mass : 1f;
+            var lin = g + rb.forceAccum / m + rb.accelAccum;
+            var ang = ToV(JVector.Transform(ToJ(rb.torqueAccum), jb.Data.InverseInertiaWorld)) + rb.angAccelAccum;
+            var dv = rb.impulseAccum / m + rb.velChangeAccum;
+            var dw = ToV(JVector.Transform(ToJ(rb.angImpulseAccum), jb.Data.InverseInertiaWorld)) + rb.angVelChangeAccum;
+            rb.ClearPending();
+            if (!MathEx.IsFinite(lin) || !MathEx.IsFinite(ang) || !MathEx.IsFinite(dv) || !MathEx.IsFinite(dw))
+            {
+                rb.WarnOnce("forces add up to a non-finite change; skipped");
+                jb.Data.DeltaVelocity = ToJ(g * hs);
+                continue;
+            }
+            jb.Data.DeltaVelocity = ToJ(lin * hs);
+            jb.Data.DeltaAngularVelocity = ToJ(ang * hs);
             jb.Velocity += ToJ(dv);
             jb.AngularVelocity += ToJ(dw);
         }
@@ -771,12 +783,12 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         if (pair.stamp == step) return;
         pair.stamp = step;
         var b2 = arb.Body2;
-        Fill(pair, c1, c2, b1, b2, ref cd);
+        Fill(pair, c1, c2, b1, b2, ref cd, world.SubstepCount);
         events.Add(new PendingEvent(pair, fresh ? Phase.Enter : Phase.Stay));
     }
 
     /// <summary>Fills both sides' views: contact points, normals (from the other side toward this one), impulse and relative velocity.</summary>
-    static void Fill(Pair pair, Collider c1, Collider c2, JBody b1, JBody b2, ref ContactData cd)
+    static void Fill(Pair pair, Collider c1, Collider c2, JBody b1, JBody b2, ref ContactData cd, int subs)
     {
         var one = pair.a == c1 ? pair.forA : pair.forB;
         var two = pair.a == c1 ? pair.forB : pair.forA;
@@ -803,8 +815,9 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             n++;
         }
         one.contactCount = two.contactCount = n;
-        one.Impulse = impulse;
-        two.Impulse = -impulse;
+        // The solver keeps the last substep's impulse; the step's total is about that times the substeps.
+        one.Impulse = impulse * subs;
+        two.Impulse = -impulse * subs;
         var at = n > 0 ? one.contacts[0].point : p1;
         var v1 = PointVelocity(b1, at);
         var v2 = PointVelocity(b2, at);

@@ -27,6 +27,9 @@ public class ContactTests
         Assert.Null(c.body);
         Assert.Same(box, floorRecorder.entered[0].body);
         Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+        // Resting: the floor pushes up with the weight's impulse per step, m g dt.
+        Assert.Equal(9.81f * Step, rec.lastImpulse.Y, 2);
+        Assert.Equal(-rec.lastImpulse.Y, floorRecorder.lastImpulse.Y, 4);
 
         box.Transform.Position = new Vector3(0, 10, 0);
         Run(2);
@@ -101,5 +104,56 @@ public class ContactTests
         Run(50);
         Assert.True(box.Transform.Position.Y < -1f);
         Assert.True(Engine.Physics.GetIgnoreCollision(floor.GetComponent<BoxCollider>()!, box.GetComponent<BoxCollider>()!));
+    }
+}
+
+public class ShapeRestTests
+{
+    [Theory]
+    [InlineData("box", 1f, 0.5f)]
+    [InlineData("sphere", 1f, 0.5f)]
+    [InlineData("capsule", 1f, 0.5f)]
+    [InlineData("lying capsule", 1f, 0.25f)]
+    [InlineData("convex mesh", 1f, 0.5f)]
+    [InlineData("box", 2f, 1f)]
+    [InlineData("child box", 1f, 0.5f)]
+    public void Each_shape_comes_to_rest_on_the_floor_at_its_size(string kind, float scale, float restY)
+    {
+        using var host = GameHost.CreateHeadless();
+        PhysicsTestKit.Floor();
+        var o = new SceneObject(kind);
+        o.Transform.Position = new Vector3(0, 2, 0);
+        o.Transform.LocalScale = new Vector3(scale);
+        switch (kind)
+        {
+            case "box": o.AddComponent<BoxCollider>(); break;
+            case "sphere": o.AddComponent<SphereCollider>(); break;
+            case "capsule":
+            case "lying capsule":
+                var c = o.AddComponent<CapsuleCollider>();
+                c.radius = 0.25f;
+                c.height = 1f;
+                c.direction = kind == "capsule" ? 1 : 2;
+                break;
+            case "convex mesh":
+                var m = o.AddComponent<MeshCollider>();
+                m.convex = true;
+                var v = new List<Vector3>();
+                for (int i = 0; i < 8; i++) v.Add(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f));
+                m.SetMesh(v, []);
+                break;
+            case "child box":
+                // The collider sits on a child, offset and turned; the body's centre of mass follows it.
+                var child = new SceneObject("Shape");
+                child.Transform.SetParent(o.Transform, false);
+                child.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+                child.Transform.LocalRotation = MathEx.Euler(0, 45, 0);
+                child.AddComponent<BoxCollider>();
+                break;
+        }
+        var rb = o.AddComponent<RigidBody>();
+        PhysicsTestKit.Run(150);
+        Assert.Equal(restY, rb.WorldCenterOfMass.Y, 1);
+        Assert.True(rb.Velocity.Length() < 0.05f, kind + " still moves at " + rb.Velocity);
     }
 }

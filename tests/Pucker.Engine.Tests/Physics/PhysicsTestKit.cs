@@ -57,7 +57,13 @@ public sealed class ContactRecorder : Behaviour
         entered.Add((c.Collider, c.Rigidbody, c.ContactCount > 0 ? c.GetContact(0).Normal : default, c.RelativeVelocity, c.ContactCount));
     }
 
-    protected internal override void OnCollisionStay(Collision c) => events.Add("stay " + c.Collider.Name);
+    public Vector3 lastImpulse;
+
+    protected internal override void OnCollisionStay(Collision c)
+    {
+        events.Add("stay " + c.Collider.Name);
+        lastImpulse = c.Impulse;
+    }
 
     protected internal override void OnCollisionExit(Collision c) => events.Add("exit " + c.Collider.Name);
 

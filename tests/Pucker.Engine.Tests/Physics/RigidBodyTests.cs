@@ -42,7 +42,7 @@ public class RigidBodyTests
     public void Gravity_flag_and_kinematic_bodies_behave()
     {
         using var host = GameHost.CreateHeadless();
-        var falling = Box("Falling", new Vector3(-3, 5, 0), Vector3.One);
+        var falling = Box("Falling", new Vector3(-3, 4, 0), Vector3.One);
         var floating = Box("Floating", new Vector3(0, 5, 0), Vector3.One);
         floating.useGravity = false;
         var kinematic = Box("Kinematic", new Vector3(3, 5, 0), Vector3.One);
