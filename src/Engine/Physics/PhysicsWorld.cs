@@ -712,7 +712,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             var t = rb.Transform;
             if (t.Version != rb.syncedVersion || pos != rb.lastPos - Vector3.Transform(rb.com, rb.lastRot) || q != rb.lastRot)
             {
-                t.SetPositionAndRotation(pos, q);
+                WritePose(t, pos, q);
             }
         }
         for (int i = 0; i < bodies.Count; i++) bodies[i].syncedVersion = bodies[i].Transform.Version;
@@ -721,6 +721,30 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             var c = colliders[i];
             if (c.staticBody != null) c.syncedVersion = c.Transform.Version;
         }
+    }
+
+    /// <summary>Sets a world pose through the local one in one go: one refresh of the subtree instead of two.</summary>
+    static void WritePose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        var parent = t.Parent;
+        if (parent == null)
+        {
+            t.SetLocalPositionAndRotation(position, rotation);
+            return;
+        }
+        var inv = Quaternion.Conjugate(parent.Rotation);
+        var s = parent.LossyScale;
+        var local = Vector3.Transform(position - parent.Position, inv);
+        if (s != Vector3.One)
+        {
+            if (MathF.Abs(s.X) < 1e-12f || MathF.Abs(s.Y) < 1e-12f || MathF.Abs(s.Z) < 1e-12f)
+            {
+                t.SetPositionAndRotation(position, rotation);
+                return;
+            }
+            local /= s;
+        }
+        t.SetLocalPositionAndRotation(local, inv * rotation);
     }
 
     /// <summary>Parents before children, so writing a child's world pose is never undone by its parent's write.</summary>
