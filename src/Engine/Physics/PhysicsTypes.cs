@@ -120,6 +120,8 @@ public struct ContactPoint
 
     /// <summary>Points from the other collider toward this one.</summary>
     public Vector3 normal;
+
+    /// <summary>Distance between the two surfaces along the normal; negative while they overlap.</summary>
     public float separation;
     public Collider thisCollider;
     public Collider otherCollider;

@@ -825,6 +825,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         int n = 0;
         Vector3 impulse = Vector3.Zero;
         var p1 = ToV(b1.Position);
+        var p2 = ToV(b2.Position);
         uint mask = cd.UsageMask;
         for (int i = 0; i < 4; i++)
         {
@@ -834,8 +835,9 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
             // Jitter's normal points from body 1 toward body 2; each side sees it pointing at itself.
             var normal = -ToV(c.Normal);
             impulse += normal * c.Impulse;
-            one.contacts[n] = new ContactPoint { point = point, normal = normal, thisCollider = c1, otherCollider = c2 };
-            two.contacts[n] = new ContactPoint { point = point, normal = -normal, thisCollider = c2, otherCollider = c1 };
+            float separation = Vector3.Dot(point - (p2 + ToV(c.RelativePosition2)), normal);
+            one.contacts[n] = new ContactPoint { point = point, normal = normal, separation = separation, thisCollider = c1, otherCollider = c2 };
+            two.contacts[n] = new ContactPoint { point = point, normal = -normal, separation = separation, thisCollider = c2, otherCollider = c1 };
             n++;
         }
         one.contactCount = two.contactCount = n;

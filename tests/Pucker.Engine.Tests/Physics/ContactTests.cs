@@ -30,6 +30,7 @@ public class ContactTests
         // Resting: the floor pushes up with the weight's impulse per step, m g dt.
         Assert.Equal(9.81f * Step, rec.lastImpulse.Y, 2);
         Assert.Equal(-rec.lastImpulse.Y, floorRecorder.lastImpulse.Y, 4);
+        Assert.InRange(rec.lastSeparation, -0.02f, 0.001f);
 
         box.Transform.Position = new Vector3(0, 10, 0);
         Run(2);

@@ -58,11 +58,13 @@ public sealed class ContactRecorder : Behaviour
     }
 
     public Vector3 lastImpulse;
+    public float lastSeparation = float.NaN;
 
     protected internal override void OnCollisionStay(Collision c)
     {
         events.Add("stay " + c.Collider.Name);
         lastImpulse = c.Impulse;
+        if (c.ContactCount > 0) lastSeparation = c.GetContact(0).Separation;
     }
 
     protected internal override void OnCollisionExit(Collision c) => events.Add("exit " + c.Collider.Name);
