@@ -61,6 +61,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
     bool queryTriggers;
     bool simulating;
     bool dtWarned;
+    bool nestedWarned;
     JVector castOrigin, castDirection;
 
     public PhysicsWorld()
@@ -560,7 +561,11 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter, IDisposable
         }
         if (simulating)
         {
-            Log.Warning("Physics.Simulate called from inside a contact notification; ignored");
+            if (!nestedWarned)
+            {
+                nestedWarned = true;
+                Log.Warning("Physics.Simulate called from inside a contact notification; ignored");
+            }
             return;
         }
         simulating = true;
