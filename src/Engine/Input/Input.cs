@@ -172,7 +172,6 @@ public static class Input
         Array.Clear(simPosition);
         keysDown.Clear();
         keysPressed.Clear();
-        PickCollider = null;
         MouseWindowPosition = default;
     }
 }

@@ -44,9 +44,15 @@ public struct Bounds : IEquatable<Bounds>
         set => extents = value * 0.5f;
     }
 
+    public readonly Vector3 Center => center;
+
+    public readonly Vector3 Extents => extents;
+
     public readonly Vector3 Min => center - extents;
 
     public readonly Vector3 Max => center + extents;
+
+    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
 
     public void SetMinMax(Vector3 min, Vector3 max)
     {

@@ -1,0 +1,299 @@
+using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pucker.Engine;
+
+/// <summary>
+/// A simulated body. Its colliders are those on its object and on descendants without a body of their own.
+/// Fields are what templates set; changes made by code are picked up by the next <see cref="Physics.Simulate"/>.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    public float mass = 1f;
+    public float drag;
+    public float angularDrag = 0.05f;
+    public bool useGravity = true;
+    public bool isKinematic;
+    public float maxAngularVelocity = 7f;
+    public float maxLinearVelocity = float.MaxValue;
+
+    /// <summary>When set, the centre of mass follows the colliders; otherwise <see cref="centerOfMass"/> is used.</summary>
+    public bool automaticCenterOfMass = true;
+
+    /// <summary>Centre of mass in the body's local frame (unscaled), used when not automatic.</summary>
+    public Vector3 centerOfMass;
+
+    internal JBody? jbody;
+    internal long id;
+    internal int buildCount;
+    internal readonly List<Collider> colliders = new();
+    internal bool shapesDirty = true;
+    internal Vector3 com;
+    internal int syncedVersion = -1;
+    internal Vector3 forceAccum, torqueAccum, accelAccum, angAccelAccum, impulseAccum, angImpulseAccum, velChangeAccum, angVelChangeAccum;
+    internal bool hasPending;
+    internal bool nanWarned;
+    internal Vector3? movePosition;
+    internal Quaternion? moveRotation;
+    internal Vector3 lastPos;
+    internal Vector3 lastVel, lastAngVel;
+    internal Quaternion lastRot = Quaternion.Identity;
+    internal float builtMass = float.NaN;
+    internal bool builtKinematic;
+    internal float builtDamping = float.NaN, builtAngDamping = float.NaN;
+    internal PhysicsWorld? owner;
+
+    public float Mass
+    {
+        get => mass;
+        set => mass = value;
+    }
+
+    public float Drag
+    {
+        get => drag;
+        set => drag = value;
+    }
+
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set => angularDrag = value;
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set => useGravity = value;
+    }
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            isKinematic = value;
+            Sync();
+        }
+    }
+
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity;
+        set => maxAngularVelocity = value;
+    }
+
+    public float MaxLinearVelocity
+    {
+        get => maxLinearVelocity;
+        set => maxLinearVelocity = value;
+    }
+
+    /// <summary>Centre of mass in the body's local frame. Setting it turns the automatic centre off.</summary>
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            Sync();
+            return jbody != null ? com : (automaticCenterOfMass ? Vector3.Zero : centerOfMass);
+        }
+        set
+        {
+            automaticCenterOfMass = false;
+            centerOfMass = value;
+            shapesDirty = true;
+        }
+    }
+
+    public void ResetCenterOfMass()
+    {
+        automaticCenterOfMass = true;
+        shapesDirty = true;
+    }
+
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            Sync();
+            if (jbody != null && Transform.Version == syncedVersion) return PhysicsWorld.ToV(jbody.Position);
+            return Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+        }
+    }
+
+    public Vector3 Velocity
+    {
+        get => jbody != null ? PhysicsWorld.ToV(jbody.Velocity) : Vector3.Zero;
+        set
+        {
+            if (!Finite(value, "velocity")) return;
+            Sync();
+            if (jbody != null && !isKinematic) jbody.Velocity = PhysicsWorld.ToJ(value);
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => jbody != null ? PhysicsWorld.ToV(jbody.AngularVelocity) : Vector3.Zero;
+        set
+        {
+            if (!Finite(value, "angular velocity")) return;
+            Sync();
+            if (jbody != null && !isKinematic) jbody.AngularVelocity = PhysicsWorld.ToJ(value);
+        }
+    }
+
+    /// <summary>The body's pose; setting it teleports the body and its object.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set
+        {
+            if (!Finite(value, "position")) return;
+            Transform.Position = value;
+            Sync();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set
+        {
+            if (!MathEx.IsFinite(value)) return;
+            Transform.Rotation = value;
+            Sync();
+        }
+    }
+
+    /// <summary>Bodies never sleep here; kept for callers that ask.</summary>
+    public bool IsSleeping() => false;
+
+    public void Sleep() { }
+
+    public void WakeUp() { }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!Finite(force, "force")) return;
+        switch (mode)
+        {
+            case ForceMode.Force: forceAccum += force; break;
+            case ForceMode.Acceleration: accelAccum += force; break;
+            case ForceMode.Impulse: impulseAccum += force; break;
+            case ForceMode.VelocityChange: velChangeAccum += force; break;
+        }
+        hasPending = true;
+    }
+
+    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
+
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Transform.Rotation), mode);
+
+    /// <summary>A force at a world point: the linear part as <see cref="AddForce(Vector3, ForceMode)"/>, plus the torque about the centre of mass.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (!Finite(force, "force") || !Finite(position, "force position")) return;
+        AddForce(force, mode);
+        AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
+    }
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!Finite(torque, "torque")) return;
+        switch (mode)
+        {
+            case ForceMode.Force: torqueAccum += torque; break;
+            case ForceMode.Acceleration: angAccelAccum += torque; break;
+            case ForceMode.Impulse: angImpulseAccum += torque; break;
+            case ForceMode.VelocityChange: angVelChangeAccum += torque; break;
+        }
+        hasPending = true;
+    }
+
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Transform.Rotation), mode);
+
+    /// <summary>
+    /// A blast from a point: along the direction from the centre (moved down by upwardsModifier) to the centre of mass,
+    /// scaled by 1 − distance / radius (full strength when radius is 0), nothing beyond the radius.
+    /// </summary>
+    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        if (!float.IsFinite(explosionForce) || !Finite(explosionPosition, "explosion centre") || !float.IsFinite(explosionRadius) || !float.IsFinite(upwardsModifier))
+        {
+            WarnOnce("explosion with a non-finite argument ignored");
+            return;
+        }
+        var target = WorldCenterOfMass;
+        float dist = Vector3.Distance(ClosestPointOnColliders(explosionPosition), explosionPosition);
+        if (explosionRadius > 0 && dist >= explosionRadius) return;
+        var origin = explosionPosition - new Vector3(0, upwardsModifier, 0);
+        var dir = MathEx.Normalized(target - origin);
+        if (dir == Vector3.Zero) dir = Vector3.UnitY;
+        float scale = explosionRadius > 0 ? 1f - dist / explosionRadius : 1f;
+        AddForce(dir * (explosionForce * scale), mode);
+    }
+
+    Vector3 ClosestPointOnColliders(Vector3 p)
+    {
+        Sync();
+        Vector3 best = WorldCenterOfMass;
+        float bestD = Vector3.DistanceSquared(best, p);
+        foreach (var c in colliders)
+        {
+            if (c.isTrigger) continue;
+            var q = c.ClosestPoint(p);
+            float d = Vector3.DistanceSquared(q, p);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = q;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Moves the body to a position during the next step (kinematic bodies sweep there and push others).</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (Finite(position, "move position")) movePosition = position;
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (MathEx.IsFinite(rotation) && rotation.LengthSquared() > 1e-12f) moveRotation = Quaternion.Normalize(rotation);
+        else WarnOnce("move rotation that is not a rotation ignored");
+    }
+
+    /// <summary>Velocity of the body at a world point.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
+
+    bool Finite(Vector3 v, string what)
+    {
+        if (MathEx.IsFinite(v)) return true;
+        WarnOnce("non-finite " + what + " ignored");
+        return false;
+    }
+
+    internal void WarnOnce(string message)
+    {
+        if (nanWarned) return;
+        nanWarned = true;
+        Log.Warning("RigidBody " + Name + ": " + message);
+    }
+
+    void Sync()
+    {
+        if (owner != null && IsActiveAndEnabled) owner.SyncStructure();
+    }
+
+    internal void ClearPending()
+    {
+        forceAccum = torqueAccum = accelAccum = angAccelAccum = impulseAccum = angImpulseAccum = velChangeAccum = angVelChangeAccum = Vector3.Zero;
+        hasPending = false;
+    }
+
+    protected internal override void OnEnable() => Physics.World.AddBody(this);
+
+    protected internal override void OnDisable() => Physics.World.RemoveBody(this);
+}
