@@ -41,6 +41,9 @@ public static class Input
     /// </summary>
     public static Func<Ray, Component?>? PickCollider { get; set; }
 
+    /// <summary>The picker every new host starts with (the physics layer's ray cast).</summary>
+    public static Func<Ray, Component?>? DefaultPickCollider { get; set; }
+
     public static Vector3 MousePosition => new(states[0].position, 0);
 
     /// <summary>The mouse in window pixels (origin top left), as the window reported it this frame; for recorders.</summary>
@@ -172,6 +175,7 @@ public static class Input
         Array.Clear(simPosition);
         keysDown.Clear();
         keysPressed.Clear();
+        PickCollider = DefaultPickCollider;
         MouseWindowPosition = default;
     }
 }

@@ -24,7 +24,8 @@ public static class Physics
     {
         GameHost.Created += OnHostCreated;
         // "The primary pointer goes down over its collider" is a ray from the main camera.
-        Input.PickCollider = ray => Raycast(ray, out var hit) ? hit.collider : null;
+        Input.DefaultPickCollider = ray => Raycast(ray, out var hit) ? hit.collider : null;
+        Input.PickCollider = Input.DefaultPickCollider;
     }
 
     static void OnHostCreated(GameHost host)
