@@ -73,10 +73,11 @@ public static class Program
         raw.Dispose();
     }
 
-    const string Usage = "usage: Bench physics [--short]   (or: Bench probe, a quick side-by-side check with allocation counts)";
+    const string Usage = "usage: Bench physics [--short] | Bench frames [SCENE...] | Bench probe (a quick side-by-side check with allocation counts)";
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "frames") return FrameBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "probe")
         {
             Probe();

@@ -101,11 +101,22 @@ internal static class Runtime
         foreach (var child in o.Transform.children) Gather(child.SceneObject, list);
     }
 
+    // Activation can nest (an OnEnable that switches other objects), so lists are rented, not shared.
+    static readonly Stack<List<Component>> listPool = new();
+
     public static void RefreshSubtree(SceneObject root)
     {
-        var list = new List<Component>();
-        Gather(root, list);
-        foreach (var c in list) RefreshActivation(c);
+        var list = listPool.Count > 0 ? listPool.Pop() : new List<Component>();
+        try
+        {
+            Gather(root, list);
+            for (int i = 0; i < list.Count; i++) RefreshActivation(list[i]);
+        }
+        finally
+        {
+            list.Clear();
+            listPool.Push(list);
+        }
     }
 
     public static void RefreshActivation(Component c)
