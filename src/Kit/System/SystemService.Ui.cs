@@ -35,7 +35,7 @@ public sealed partial class SystemService
         if (fpsView != null) visible |= fpsView.Visible;
     }
 
-    void ShowDebugMenu()
+    internal void ShowDebugMenu()
     {
         if (debugMenu == null)
         {
