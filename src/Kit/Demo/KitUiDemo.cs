@@ -11,6 +11,7 @@ public sealed class KitUiDemo : Behaviour
 {
     public SystemService? systemService;
     public LevelComplete? levelComplete;
+    public VibrationToggleButton? vibrationToggle;
     public float pageSeconds = 4;
 
     float time;
@@ -41,12 +42,19 @@ public sealed class KitUiDemo : Behaviour
         var menu = systemService.DebugMenuOrNull;
         if (menu?.fpsToggle != null) menu.fpsToggle.IsOn = true;
         else systemService.SetEnableFpsView(true);
+        // The desktop has no vibrator, which would hide the button; the preview shows it all the same.
+        vibrationToggle?.ManualStart(true, systemService.VibrationEnabled);
         ShowPage(0);
     }
 
     protected override void Update()
     {
         if (systemService == null) return;
+        if (vibrationToggle != null && vibrationToggle.Clicked)
+        {
+            systemService.SetEnableVibration(vibrationToggle.IsOn);
+            vibrationToggle.ResetClicked();
+        }
         time += Time.UnscaledDeltaTime;
         int next = (int)(time / Math.Max(0.5f, pageSeconds)) % 3;
         if (next != page) ShowPage(next);
