@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Text;
 
-// Draws the engine's demo sprites procedurally and writes them as PNG files under content/Sprites/Demo.
-// Run from the repository root: dotnet run --project tools/SpriteGen
+// Draws the engine's demo sprites and the kit's UI sprites procedurally and writes them as PNG files under
+// content/Sprites/Demo and content/Orvane/Sprites. Run from the repository root: dotnet run --project tools/SpriteGen
 namespace Pucker.Tools.SpriteGen;
 
 public static class Program
@@ -14,6 +14,9 @@ public static class Program
         Write(Path.Combine(outDir, "Star.png"), 256, 256, Star);
         Write(Path.Combine(outDir, "Heart.png"), 128, 128, Heart);
         Console.WriteLine("wrote sprites to " + outDir);
+        string kitDir = args.Length > 1 ? args[1] : Path.Combine("content", "Orvane", "Sprites");
+        KitSprites.WriteAll(kitDir);
+        Console.WriteLine("wrote kit sprites to " + kitDir);
         return 0;
     }
 
@@ -50,7 +53,7 @@ public static class Program
         return (0.96f, 0.42f, 0.55f, cover);
     }
 
-    static void Write(string path, int w, int h, Func<float, float, (float r, float g, float b, float a)> shade)
+    internal static void Write(string path, int w, int h, Func<float, float, (float r, float g, float b, float a)> shade)
     {
         var raw = new byte[(w * 4 + 1) * h];
         int o = 0;

@@ -16,6 +16,11 @@ internal static class KitPlatform
 
     public static float ScreenDpi => Screen.Dpi;
 
+    /// <summary>The resolution rendered now, the space pointer positions are given in.</summary>
+    public static int CurrentWidth => Screen.Width;
+
+    public static int CurrentHeight => Screen.Height;
+
     /// <summary>Refresh rate of the current screen mode as numerator and denominator.</summary>
     public static (uint numerator, uint denominator) RefreshRate
     {
