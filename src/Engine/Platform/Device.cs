@@ -132,7 +132,7 @@ public static class Application
     static CultureInfo language = CultureInfo.CurrentUICulture;
 
     /// <summary>The engine's own version (shown by debug tools next to the game's).</summary>
-    public const string EngineVersion = "Pucker Engine 1.0 (raylib 5.5, Jitter2 2.13)";
+    public const string EngineVersion = "1.0 (raylib 5.5, Jitter2 2.13)";
 
     /// <summary>Raised when the system reports low memory; the desktop never does unless <see cref="NotifyLowMemory"/> is called.</summary>
     public static event Action? LowMemory;

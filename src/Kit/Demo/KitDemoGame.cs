@@ -38,7 +38,7 @@ public sealed class KitDemoGame : Behaviour
     /// <summary>Total play time after which the review prompt comes once (the service's own setting when 0 or less).</summary>
     public int reviewAfterSeconds;
 
-    public Behaviour? levelCompleteOverlay;
+    public LevelComplete? levelCompleteOverlay;
 
     CpiTestKit? cpiTestKit;
     int level;
@@ -87,7 +87,7 @@ public sealed class KitDemoGame : Behaviour
     void Show(bool shown)
     {
         if (levelCompleteOverlay == null) return;
-        var t = levelCompleteOverlay.GetType();
-        t.GetMethod(shown ? "Show" : "Hide", Type.EmptyTypes)?.Invoke(levelCompleteOverlay, null);
+        if (shown) levelCompleteOverlay.Show();
+        else levelCompleteOverlay.Hide();
     }
 }
