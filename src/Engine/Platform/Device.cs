@@ -182,7 +182,11 @@ public static class Application
 
     public static string TemporaryCachePath => Path.Combine(PersistentDataPath, "cache");
 
-    public static NetworkReachability InternetReachability => reachability;
+    /// <summary>Follows the host's --offline setting, which may change while the game runs (as a phone's network does).</summary>
+    public static NetworkReachability InternetReachability =>
+        (launchOptions?.Offline ?? reachability == NetworkReachability.NotReachable) ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    static LaunchOptions? launchOptions;
 
     /// <summary>The system language: the OS culture, or --lang.</summary>
     public static CultureInfo SystemLanguage => language;
@@ -221,6 +225,7 @@ public static class Application
         targetFrameRate = -1;
         persistentDataPath = options.DataDir;
         reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+        launchOptions = options;
         language = CultureInfo.CurrentUICulture;
         if (!string.IsNullOrEmpty(options.Lang))
         {

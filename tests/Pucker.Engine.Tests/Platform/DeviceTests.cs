@@ -32,7 +32,7 @@ public class DeviceTests
             Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
             Assert.Equal("ja", Application.SystemLanguage.TwoLetterISOLanguageName);
             Assert.False(string.IsNullOrEmpty(Application.Version));
-            Assert.Contains("Pucker Engine", Application.EngineVersion);
+            Assert.Contains("raylib", Application.EngineVersion);
             Assert.Equal(data, Application.PersistentDataPath);
             Assert.NotNull(Application.GetDirectoryCreationTimeUtc(Application.PersistentDataPath));
             Assert.NotNull(Application.GetDirectoryCreationTimeUtc(Application.DataPath));
