@@ -141,14 +141,7 @@ public sealed class SceneObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        foreach (var child in Transform.children)
-        {
-            var found = child.SceneObject.GetComponentInChildrenFrom<T>(includeInactive);
-            if (found != null) return found;
-        }
-        return null;
+        return GetComponentInChildrenFrom<T>(includeInactive);
     }
 
     T? GetComponentInChildrenFrom<T>(bool includeInactive) where T : class
