@@ -160,9 +160,9 @@ public sealed class LaunchOptions
 /// <summary>An emulated phone screen: pixels, density and refresh rate.</summary>
 public readonly record struct DeviceSpec(int Width, int Height, float Dpi, int RefreshRate)
 {
-    public static bool TryParse(string? s, out DeviceSpec spec)
+    public static bool TryParse(string? s, out DeviceSpec device)
     {
-        spec = default;
+        device = default;
         if (s == null) return false;
         var parts = s.Split('@');
         if (parts.Length is < 2 or > 3) return false;
@@ -170,7 +170,7 @@ public readonly record struct DeviceSpec(int Width, int Height, float Dpi, int R
         if (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float dpi) || !(dpi > 0 && dpi < 2000)) return false;
         int hz = 60;
         if (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out hz) || hz <= 0 || hz > 1000)) return false;
-        spec = new DeviceSpec(w, h, dpi, hz);
+        device = new DeviceSpec(w, h, dpi, hz);
         return true;
     }
 }

@@ -99,9 +99,9 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
+            float specular = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 color = base.rgb * (ambient + lightColor * wrap * s) + lightColor * spec * s + rim * ambientSky + emission;
+            vec3 color = base.rgb * (ambient + lightColor * wrap * s) + lightColor * specular * s + rim * ambientSky + emission;
             // A soft shoulder keeps bright surfaces from clipping to white.
             vec3 over = max(color - 0.8, 0.0);
             color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
