@@ -74,6 +74,26 @@ public sealed class SystemServiceTests : IDisposable
         Assert.Equal(6, ((LocalAnalyticsSdk)PlatformServices.Analytics).UserProperties.Count);
     }
 
+    [Fact]
+    public void A_later_start_keeps_the_groups_sends_no_first_open_and_reports_the_groups_again()
+    {
+        Start();
+        Frames(60);
+        var groups = service.Record!.testGroupValues.ToList();
+        host.Dispose();
+
+        Preferences.Open(dir);
+        using var again = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 4 });
+        var root = new SceneObject("Kit");
+        var second = root.AddComponent<SystemService>();
+        second.ManualStart(Kit(), new GameLikeTests().CreateEntries(), () => Assert.Fail("groups drawn twice"));
+        for (int i = 0; i < 60; i++) again.RunFrame();
+        Assert.Equal(groups, second.Record!.testGroupValues);
+        var sdk = (LocalAnalyticsSdk)PlatformServices.Analytics;
+        Assert.False(sdk.EventCounts.ContainsKey("ov_first_open"));
+        Assert.Equal(groups.Select((g, i) => ("test_group_" + i, g)), sdk.UserProperties);
+    }
+
     [Theory]
     [InlineData(26.99f, false)]
     [InlineData(27f, true)]
