@@ -22,6 +22,7 @@ public static class Resources
     static readonly Dictionary<SceneObject, TemplateAsset> templateRoots = new(ReferenceEqualityComparer.Instance);
     static readonly List<Loader> loaders = new();
     static readonly List<object> roots = new();
+    static readonly HashSet<string> safePaths = new(StringComparer.Ordinal);
     static string? contentRoot;
 
     /// <summary>The content folder (absolute). Found next to the program or above the working folder unless set.</summary>
@@ -147,6 +148,7 @@ public static class Resources
                 foreach (var r in scene.roots) walker.VisitTree(r);
             }
             foreach (var r in roots) walker.Visit(r);
+            safePaths.Clear();
             int n = 0;
             foreach (var kv in cache.ToList())
             {
@@ -167,6 +169,7 @@ public static class Resources
             foreach (var a in cache.Values) a.Unload();
             cache.Clear();
             templateRoots.Clear();
+            safePaths.Clear();
         }
     }
 
@@ -413,6 +416,19 @@ public static class Resources
 
     /// <summary>A resource path is relative, uses '/', has no '.' or '..' segments and stays inside content/ after links.</summary>
     internal static bool CheckPath(string path, out string error)
+    {
+        error = "";
+        lock (gate)
+        {
+            // Checking walks the folders; a path found safe once stays safe until the cache is cleared.
+            if (path != null && safePaths.Contains(path)) return true;
+        }
+        if (!CheckPathUncached(path!, out error)) return false;
+        lock (gate) safePaths.Add(path!);
+        return true;
+    }
+
+    static bool CheckPathUncached(string path, out string error)
     {
         error = "";
         if (string.IsNullOrWhiteSpace(path)) { error = "is empty"; return false; }
