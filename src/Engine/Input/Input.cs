@@ -116,6 +116,9 @@ public static class Input
         simDown[id] = false;
     }
 
+    /// <summary>Whether the device (not a test or replay) holds this pointer down this frame; for recorders.</summary>
+    internal static bool DeviceDown(int id) => (uint)id < MaxPointers && rawDown[id];
+
     // ----- device side (window platform) -----
 
     internal static void DeviceBegin()
