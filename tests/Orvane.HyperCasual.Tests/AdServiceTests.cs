@@ -68,6 +68,22 @@ public sealed class AdServiceTests : IDisposable
     }
 
     [Fact]
+    public void Offline_loads_retry_every_two_seconds_without_growing_the_back_off()
+    {
+        using var log = new LogCapture();
+        host.Options.Offline = true;
+        Start();
+        Frames(60 * 9);
+        var failures = log.Records.Where(r => r.message.StartsWith("Interstitial Load Failed: ", StringComparison.Ordinal)).Select(r => r.message).ToList();
+        Assert.True(failures.Count >= 3);
+        Assert.All(failures, m => Assert.Equal("Interstitial Load Failed: 1 t=2", m));
+        Assert.Equal(0, mediation.LoadRequests);
+        host.Options.Offline = false;
+        Frames(60 * 4);
+        Assert.True(ads.InterstitialReady);
+    }
+
+    [Fact]
     public void A_queued_rewarded_load_holds_the_interstitial_countdown()
     {
         mediation.Settings.fill = 0;
