@@ -124,6 +124,4 @@ internal static class Cloner
         _ = declared;
         return value;
     }
-
-    internal static FieldInfo[] StoredFields(Type t) => FieldCache.Get(t);
 }

@@ -45,13 +45,6 @@ public class AsyncOperation
         }
         completed = null;
     }
-
-    internal static AsyncOperation Done()
-    {
-        var op = new AsyncOperation();
-        op.Finish();
-        return op;
-    }
 }
 
 /// <summary>An asynchronous resource load.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Pucker.Engine;
@@ -135,11 +134,5 @@ public static class Log
         file?.Dispose();
         file = null;
         FilePath = null;
-    }
-
-    [Conditional("DEBUG")]
-    public static void Assert(bool condition, string message)
-    {
-        if (!condition) Error("assertion failed: " + message);
     }
 }

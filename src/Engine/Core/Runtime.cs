@@ -299,15 +299,6 @@ internal static class Runtime
         routines.RemoveAll(static r => !r.IsRunning);
     }
 
-    public static int RunningRoutineCount(Behaviour owner)
-    {
-        int n = 0;
-        foreach (var r in routines)
-        {
-            if (r.Owner == owner && r.IsRunning) n++;
-        }
-        return n;
-    }
 
     // ----- delayed calls -----
 
@@ -532,18 +523,5 @@ internal static class Runtime
         var batch = pendingOps.ToArray();
         pendingOps.Clear();
         foreach (var op in batch) op.Finish();
-    }
-
-    public static int LiveBehaviourCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var b in behaviours)
-            {
-                if (b != null) n++;
-            }
-            return n;
-        }
     }
 }

@@ -45,9 +45,5 @@ internal static class KitPlatform
 
     public static string EngineVersion => Application.EngineVersion;
 
-    public static int RenderWidth => Screen.Width;
-
-    public static int RenderHeight => Screen.Height;
-
     public static void SetResolution(int width, int height) => Screen.SetResolution(width, height, true);
 }

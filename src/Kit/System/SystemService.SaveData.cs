@@ -99,8 +99,6 @@ public sealed partial class SystemService : Behaviour
         }
     }
 
-    internal void SetRecord(SaveData record) => saveData = record;
-
     /// <summary>
     /// The record part of start-up: load or create the record (a first start sends "ov_first_open" with the
     /// install time), then draw the A/B groups once per install. Returns whether this was a first start.

@@ -73,7 +73,6 @@ public sealed partial class SystemService
     public void ManualStart(CpiTestKit? cpiTestKit, IEnumerable<AbTestEntry?>? abTestEntries, Action? onTestGroupAssign)
     {
         var entries = abTestEntries?.ToArray();
-        lastSetAbTestEntries = entries;
         cpiTestKit?.EnsureStarted();
         attributionWrapper = cpiTestKit?.GetAttributionWrapper();
         analytics = new Analytics(attributionWrapper);

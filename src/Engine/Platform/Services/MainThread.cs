@@ -43,13 +43,6 @@ public static class MainThread
         lock (gate) pending.Add(new Pending { action = action, due = Time.RealtimeSinceStartupAsDouble + Math.Max(0, delaySeconds) });
     }
 
-    public static int PendingCount
-    {
-        get
-        {
-            lock (gate) return pending.Count;
-        }
-    }
 
     internal static void RunDue()
     {
