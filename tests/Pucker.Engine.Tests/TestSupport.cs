@@ -37,29 +37,6 @@ public sealed class ScratchContent : IDisposable
     }
 }
 
-/// <summary>Collects log records while alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    readonly Action<string, string, LogType> handler;
-
-    public LogCapture()
-    {
-        handler = (m, _, t) =>
-        {
-            lock (Records) Records.Add((t, m));
-        };
-        Log.MessageReceived += handler;
-    }
-
-    public List<(LogType type, string message)> Records { get; } = new();
-
-    public List<string> Errors => Records.Where(r => r.type is LogType.Error or LogType.Exception).Select(r => r.message).ToList();
-
-    public List<string> Warnings => Records.Where(r => r.type == LogType.Warning).Select(r => r.message).ToList();
-
-    public void Dispose() => Log.MessageReceived -= handler;
-}
-
 public static class Hosts
 {
     public static GameHost Headless(double frameTime = 1.0 / 60.0) =>
