@@ -72,6 +72,7 @@ public class AbTestTests
     public void A_slot_of_100_or_more_drops_every_test()
     {
         using var log = new LogCapture();
+        using var expected = log.Expect("AB Test index over 100. BUG!");
         var slots = new DeclarationFaults(set => { set("A", ["x", "y"]); set("Far", ["1", "2"]); }).CreateEntries();
         Assert.Empty(slots);
         Assert.Contains("AB Test index over 100. BUG!", log.Errors);
@@ -81,6 +82,7 @@ public class AbTestTests
     public void Two_multi_valued_entries_in_one_slot_keep_the_first()
     {
         using var log = new LogCapture();
+        using var expected = log.Expect("AB Test Index Duplication: 2: B and C values:3");
         var slots = new DeclarationFaults(set => { set("B", ["1", "2", "3"]); set("C", ["4", "5", "6"]); }).CreateEntries();
         Assert.Equal("B", slots[2]!.prefix);
         Assert.Null(slots[0]);
@@ -91,6 +93,8 @@ public class AbTestTests
     public void Unknown_and_repeated_prefixes_are_logged_and_skipped()
     {
         using var log = new LogCapture();
+        using var unknown = log.Expect("'Nope' is not a member of Slot");
+        using var repeated = log.Expect("An item with the same key has already been added. Key: A");
         var slots = new DeclarationFaults(set => { set("Nope", ["1", "2"]); set("A", ["1", "2"]); set("A", ["3", "4"]); }).CreateEntries();
         Assert.Single(slots);
         Assert.Equal(new[] { "1", "2" }, slots[0]!.values);
@@ -133,7 +137,7 @@ public class AbTestTests
             List<string> first;
             using (GameHost.CreateHeadless(new LaunchOptions { DataDir = dir }))
             {
-                var s = new SceneObject("s").AddComponent<SystemService>();
+                var s = new SceneObject("s").AddSystemService();
                 int assigned = 0;
                 Assert.True(s.StartRecord(entries, () => assigned++));
                 Assert.Equal(1, assigned);
@@ -144,7 +148,7 @@ public class AbTestTests
             Preferences.Open(dir);
             using (GameHost.CreateHeadless(new LaunchOptions { DataDir = dir }))
             {
-                var s = new SceneObject("s").AddComponent<SystemService>();
+                var s = new SceneObject("s").AddSystemService();
                 int assigned = 0;
                 Assert.False(s.StartRecord(entries, () => assigned++));
                 Assert.Equal(0, assigned);

@@ -87,6 +87,7 @@ public sealed class AnalyticsTests : IDisposable
     public void An_unavailable_backend_logs_an_error_and_drops_events()
     {
         using var log = new LogCapture();
+        using var expected = log.Expect("could not resolve all dependencies: UnavailableOther");
         sdk.DependencyStatus = AnalyticsDependencyStatus.UnavailableOther;
         var analytics = new Analytics(null);
         analytics.SetBackend(new AnalyticsBackend(false));

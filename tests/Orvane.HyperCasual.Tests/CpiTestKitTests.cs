@@ -51,6 +51,7 @@ public sealed class CpiTestKitTests : IDisposable
     public void A_failed_review_request_is_logged_and_the_routine_ends()
     {
         using var log = new LogCapture();
+        using var expected = log.Expect("RequestReviewFlow Error: 3");
         ((LocalStoreReview)PlatformServices.Review).RequestErrorCode = 3;
         var runner = new SceneObject("runner").AddComponent<CpiTestKit>();
         bool done = false;

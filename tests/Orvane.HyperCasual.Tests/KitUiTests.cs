@@ -40,7 +40,7 @@ public sealed class KitUiTests : IDisposable
         Preferences.Open(dir);
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 5, Offline = offline, Lang = lang, FrameTime = frameTime });
         var root = new SceneObject("Kit");
-        service = root.AddComponent<SystemService>();
+        service = root.AddSystemService();
         var canvasObject = new SceneObject("Canvas");
         canvasObject.Transform.SetParent(root.Transform, false);
         canvas = canvasObject.AddComponent<Canvas>();

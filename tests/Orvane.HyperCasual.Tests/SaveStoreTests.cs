@@ -32,7 +32,7 @@ public sealed class SaveStoreTests : IDisposable
             Preferences.Save();
         }
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });
-        var s = new SceneObject("kit").AddComponent<SystemService>();
+        var s = new SceneObject("kit").AddSystemService();
         s.StartRecord(entries ?? [new AbTestEntry(0, "LevelTable", ["50"])], null);
         return s;
     }
@@ -72,6 +72,7 @@ public sealed class SaveStoreTests : IDisposable
     public void After_a_reset_saves_are_refused()
     {
         using var log = new LogCapture();
+        using var expected = log.Expect("SaveData has been reseted. REBOOT APPLICATION. Save() is ignored.");
         var s = Start();
         s.SaveUserData(new Progress { levelIndex = 9 });
         s.ResetSaveData();
@@ -90,7 +91,8 @@ public sealed class SaveStoreTests : IDisposable
         Preferences.Open(dir);
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });
         using var log = new LogCapture();
-        var s = new SceneObject("kit").AddComponent<SystemService>();
+        using var expected = log.Expect("No AB TestEntries Set. ResetSaveData() is ignored.");
+        var s = new SceneObject("kit").AddSystemService();
         s.ResetSaveData();
         Assert.Equal(new[] { "No AB TestEntries Set. ResetSaveData() is ignored." }, log.Errors);
         Assert.False(Preferences.HasKey(SystemService.playerPrefsSaveDataKey));
@@ -100,6 +102,7 @@ public sealed class SaveStoreTests : IDisposable
     public void An_unreadable_record_is_kept_aside_and_replaced()
     {
         using var log = new LogCapture();
+        using var expected = log.Expect("JSON parse error");
         var s = Start("{\"totalPlayTime\":12,\"userData\":\"{\\\"levelIndex\\\":7");
         Assert.Single(log.Records, r => r.type == LogType.Exception);
         var copy = Assert.Single(Directory.GetFiles(dir, "prefs.json." + SystemService.playerPrefsSaveDataKey + ".corrupt-*"));

@@ -192,6 +192,7 @@ public sealed class SoundManagerTests : IDisposable
     public void A_missing_sound_is_reported_once_and_then_ignored()
     {
         using var log = new LogCapture();
+        using var expected = log.Expect("can't load asset name=NoSuchSound");
         Assert.Equal(0, sm.PlaySe("NoSuchSound"));
         Run(2);
         Assert.Equal(new[] { "can't load asset name=NoSuchSound" }, log.Errors);

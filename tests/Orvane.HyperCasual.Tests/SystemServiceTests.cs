@@ -18,7 +18,7 @@ public sealed class SystemServiceTests : IDisposable
         Preferences.Open(dir);
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 3 });
         var root = new SceneObject("Kit");
-        service = root.AddComponent<SystemService>();
+        service = root.AddSystemService();
         ads = root.AddComponent<AdService>();
         service.adService = ads;
         var sound = new SceneObject("Sound");
@@ -85,7 +85,7 @@ public sealed class SystemServiceTests : IDisposable
         Preferences.Open(dir);
         using var again = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 4 });
         var root = new SceneObject("Kit");
-        var second = root.AddComponent<SystemService>();
+        var second = root.AddSystemService();
         second.ManualStart(Kit(), new GameLikeTests().CreateEntries(), () => Assert.Fail("groups drawn twice"));
         for (int i = 0; i < 60; i++) again.RunFrame();
         Assert.Equal(groups, second.Record!.testGroupValues);
@@ -168,6 +168,7 @@ public sealed class SystemServiceTests : IDisposable
         Start();
         Frames(60);
         string trace = string.Join("\n", Enumerable.Range(1, 20).Select(i => "  at Line" + i + "()"));
+        using var expected = TestLog.Expect("boom", 2);
         Log.Exception("boom", trace);
         Frames(1);
         var line = File.ReadAllLines(((LocalAnalyticsSdk)PlatformServices.Analytics).FilePath).Last(l => l.Contains("ov_exception"));

@@ -59,7 +59,7 @@ public sealed class VibrationTests : IDisposable
     public void The_users_switch_silences_the_service()
     {
         Preferences.Open(dir);
-        var s = new SceneObject("kit").AddComponent<SystemService>();
+        var s = new SceneObject("kit").AddSystemService();
         s.StartRecord(null, null);
         Assert.True(s.VibrationEnabled);
         s.SetEnableVibration(false);

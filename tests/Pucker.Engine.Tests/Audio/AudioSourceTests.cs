@@ -49,6 +49,7 @@ public class AudioSourceTests
         using var content = new ScratchContent();
         using var host = Hosts.Headless();
         using var log = new LogCapture();
+        using var expected = log.Expect("cannot load sound Sounds/Broken");
         content.Write("Sounds/Broken.wav", "RIFF....not really a wave file");
         Assert.Null(Resources.Load<AudioClip>("Sounds/Broken"));
         Assert.Single(log.Errors, e => e.Contains("Sounds/Broken"));

@@ -24,6 +24,7 @@ public class ResourceTests
             Directory.CreateSymbolicLink(Path.Combine(content.Root, "Linked"), outside);
             content.Write("Prefabs/Thing.json", """{ "name": "Thing" }""");
             using var log = new LogCapture();
+            using var expected = log.Expect("not loaded", 2);
             Assert.Null(Resources.Load<SceneObject>(path));
             Assert.Null(Resources.Load<TextAsset>(path));
             Assert.Equal(2, log.Errors.Count);
@@ -125,6 +126,7 @@ public class ResourceTests
         using var content = new ScratchContent();
         using var host = Hosts.Headless();
         using var log = new LogCapture();
+        using var expected = log.Expect("Scenes/", 2);
         content.Write("Scenes/Broken.json", """{ "objects": [ { "components": [ { "type": "Nope" } ] } ] }""");
         Assert.Null(SceneManager.LoadScene("Missing"));
         Assert.Null(SceneManager.LoadScene("Broken"));

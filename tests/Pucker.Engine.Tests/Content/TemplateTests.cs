@@ -137,6 +137,7 @@ public class TemplateTests
         using var content = new ScratchContent();
         using var host = Hosts.Headless();
         using var log = new LogCapture();
+        using var expected = log.Expect("content error in ");
         content.Write("Broken/Bad.json", json);
         Assert.Null(Resources.Load<SceneObject>("Broken/Bad"));
         var error = Assert.Single(log.Errors);
@@ -151,6 +152,7 @@ public class TemplateTests
         using var content = new ScratchContent();
         using var host = Hosts.Headless();
         using var log = new LogCapture();
+        using var expected = log.Expect("content error in ");
         content.Write("Prefabs/Inner.json", """{ "components": [ { "type": "Holder", "gain": 1 } ] }""");
         content.Write("Levels/L01.json", """{ "children": [ { "template": "Prefabs/Inner" } ] }""");
         Assert.Null(Resources.Load<SceneObject>("Levels/L01"));

@@ -110,6 +110,7 @@ public class RoutineTests
     {
         using var host = Hosts.Headless();
         using var log = new LogCapture();
+        using var expected = log.Expect("Nope");
         var c = new SceneObject("o").AddComponent<Counter>();
         c.Invoke("Nope", 0f);
         Assert.Single(log.Errors);

@@ -32,6 +32,7 @@ public sealed class PreferencesTests : IDisposable
     public void An_interrupted_flush_keeps_the_old_file()
     {
         using var log = new LogCapture();
+        using var expected = log.Expect("preferences: ");
         Preferences.Open(dir);
         Preferences.SetInt("levelIndex", 3);
         Assert.True(Preferences.Save());
@@ -52,6 +53,7 @@ public sealed class PreferencesTests : IDisposable
     public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty()
     {
         using var log = new LogCapture();
+        using var expected = log.Expect("preferences: ");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "prefs.json"), "{ \"levelIndex\": 4, ");
         Preferences.Open(dir);

@@ -40,6 +40,7 @@ public sealed class ReplayTests : IDisposable
     {
         File.WriteAllText(file, text);
         using var log = new LogCapture();
+        using var expected = log.Expect("is not a replay");
         using var host = GameHost.CreateHeadless(new LaunchOptions { Replay = file });
         host.Run(3);
         Assert.Single(log.Errors, e => e.Contains("is not a replay"));
