@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
 using Pucker.Engine.Platform;
@@ -10,6 +11,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Everything logged from here on belongs in this run's report, from before the host exists too.
+        var logMark = Log.TallyMark;
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -27,6 +30,7 @@ public static class Program
             Console.Error.WriteLine("no display: run with --headless or under xvfb-run");
             return 2;
         }
+        options.ReportFrom = logMark;
         return Run(options);
     }
 
@@ -60,25 +64,45 @@ public static class Program
             ? new HeadlessPlatform(options.FrameTime)
             : new WindowPlatform(options.WindowWidth, options.WindowHeight, "Pucker");
         int code = 0;
+        string why;
         using (var host = new GameHost(platform, options))
         {
+            // A signal only asks; the loop finishes its frame, then everything below still runs.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, host, "interrupted (SIGINT)", 130));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, host, "terminated (SIGTERM)", 143));
+            int frames = options.Frames ?? (options.Headless ? 600 : -1);
             try
             {
                 host.LoadStartScene(options.Scene ?? DefaultScene);
-                int frames = options.Frames ?? (options.Headless ? 600 : -1);
                 host.Run(frames);
+                why = host.StopReason ?? (host.Platform.CloseRequested ? "the window was closed"
+                    : host.QuitRequested ? "the game quit"
+                    : "ran its " + host.Frames + " frames");
             }
             catch (Exception e)
             {
                 // Last line of defence: the report and the log still get written.
                 Log.Exception(e);
+                why = "an exception escaped the frame loop";
                 code = 1;
             }
+            if (host.StopReason != null) code = host.StopExitCode;
             Preferences.SaveIfDirty();
             if (options.Report != null && !host.WriteReport(options.Report)) code = 1;
+            if (options.Strict && code == 0 && host.ErrorCount > 0)
+            {
+                Console.Error.WriteLine("strict: " + host.ErrorCount + " error(s) logged; exit 1");
+                code = 1;
+            }
         }
-        Log.Info("Pucker stopped");
+        Log.Info("Pucker stopped: " + why + "; exit code " + code);
         Log.CloseFile();
         return code;
+    }
+
+    static void Stop(PosixSignalContext context, GameHost host, string reason, int exitCode)
+    {
+        context.Cancel = true;
+        host.RequestStop(reason, exitCode);
     }
 }

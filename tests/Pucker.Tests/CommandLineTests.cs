@@ -27,15 +27,32 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "data", "logs", "pucker.log")));
     }
 
-    [Fact]
-    public void A_missing_scene_is_an_error_in_the_report()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_missing_scene_is_an_error_in_the_report_and_fails_a_strict_run(bool strict, int exitCode)
     {
+        using var expected = TestLog.Expect("no scene or template named Nope/Nothing");
         string report = Path.Combine(dir, "r.json");
-        int code = Program.Main(["--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "data"), "--report", report, "--scene", "Nope/Nothing"]);
-        Assert.Equal(0, code);
+        string[] args = ["--headless", "--frames", "3", "--data-dir", Path.Combine(dir, "data"), "--report", report, "--scene", "Nope/Nothing"];
+        Assert.Equal(exitCode, Program.Main(strict ? [.. args, "--strict"] : args));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var error = Assert.Single(doc.RootElement.GetProperty("errors").EnumerateArray());
-        Assert.Contains("Nope/Nothing", error.GetString());
+        Assert.Equal("no scene or template named Nope/Nothing", error.GetString());
+    }
+
+    [Fact]
+    public void An_unreadable_preference_file_logged_before_the_host_is_in_the_report_and_fails_a_strict_run()
+    {
+        using var expected = TestLog.Expect("is unreadable");
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{ garbage");
+        string report = Path.Combine(dir, "r.json");
+        Assert.Equal(1, Program.Main(["--headless", "--frames", "3", "--data-dir", data, "--report", report, "--strict"]));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Contains(doc.RootElement.GetProperty("errors").EnumerateArray(), e => e.GetString()!.Contains("prefs.json is unreadable"));
+        Assert.EndsWith("Pucker stopped: ran its 3 frames; exit code 1", File.ReadAllLines(Path.Combine(data, "logs", "pucker.log"))[^1]);
     }
 
     [Theory]
@@ -43,6 +60,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--window", "big")]
     [InlineData("--device", "1080x2400")]
     [InlineData("--bogus")]
+    [InlineData("--headless", "--screenshot", "x.png")]
     public void Bad_options_exit_with_code_2(params string[] args)
     {
         Assert.Equal(2, Program.Main(args));

@@ -24,26 +24,14 @@ public static class AudioDevice
     /// <summary>Raised after the output was re-initialised (every source has stopped).</summary>
     public static event Action? Reinitialized;
 
-    [ModuleInitializer]
-    internal static void Install()
+    internal static void Join(GameHost host)
     {
-        // Raylib's own chatter (every decoded file) stays out of the console.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Resources.RegisterLoader(typeof(AudioClip), [".wav", ".ogg"], (full, path) =>
-        {
-            var clip = AudioClip.FromFile(full, out var error);
-            if (clip == null) Log.Error("cannot load sound " + path + ": " + error);
-            return clip;
-        });
-        GameHost.Created += host =>
-        {
-            Close();
-            AudioSource.ResetAll();
-            Reinitializations = 0;
-            wanted = !host.Platform.IsHeadless && !host.Options.Mute;
-            Open();
-            host.AddSystem(new AudioSystem());
-        };
+        Close();
+        AudioSource.ResetAll();
+        Reinitializations = 0;
+        wanted = !host.Platform.IsHeadless && !host.Options.Mute;
+        Open();
+        host.AddSystem(new AudioSystem());
     }
 
     static void Open()

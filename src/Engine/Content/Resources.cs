@@ -20,7 +20,7 @@ public static class Resources
     static readonly object gate = new();
     static readonly Dictionary<string, Asset> cache = new(StringComparer.Ordinal);
     static readonly Dictionary<SceneObject, TemplateAsset> templateRoots = new(ReferenceEqualityComparer.Instance);
-    static readonly List<Loader> loaders = new();
+    static readonly List<Loader> loaders = BuiltInLoaders();
     static readonly List<object> roots = new();
     static readonly HashSet<string> safePaths = new(StringComparer.Ordinal);
     static string? contentRoot;
@@ -62,7 +62,20 @@ public static class Resources
         return Path.Combine(Directory.GetCurrentDirectory(), "content");
     }
 
-    /// <summary>Teaches the loader a new asset kind (audio clips, textures).</summary>
+    // Sounds and images are engine kinds: known before any host exists, so tools and tests can load them too.
+    static List<Loader> BuiltInLoaders() =>
+    [
+        new(typeof(AudioClip), [".wav", ".ogg"], static (full, path) =>
+        {
+            var clip = AudioClip.FromFile(full, out var error);
+            if (clip == null) Log.Error("cannot load sound " + path + ": " + error);
+            return clip;
+        }),
+        new(typeof(Texture2D), [".png"], static (file, _) => Rendering.ImageFiles.LoadTexture(file)),
+        new(typeof(Sprite), [".png"], static (file, _) => Rendering.ImageFiles.LoadTexture(file) is { } t ? new Sprite(t) : null),
+    ];
+
+    /// <summary>Teaches the loader a new asset kind.</summary>
     public static void RegisterLoader(Type assetType, string[] extensions, Func<string, string, Asset?> load)
     {
         lock (gate)

@@ -16,6 +16,12 @@ public static class Log
     static readonly object gate = new();
     static StreamWriter? file;
     static int depth;
+    static readonly List<string> errorTally = new();
+    static int warningTally;
+    static int errorCount;
+
+    /// <summary>The most error and exception texts the process keeps for its report.</summary>
+    public const int TallyLimit = 1000;
 
     /// <summary>Raised for every record: message, stack trace, kind. Subscribers run on the logging thread.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
@@ -46,6 +52,13 @@ public static class Log
         stackTrace ??= "";
         lock (gate)
         {
+            // Counted before any subscriber runs, so errors logged before a host exists still reach its report.
+            if (type == LogType.Warning) warningTally++;
+            else if (type is LogType.Error or LogType.Exception)
+            {
+                errorCount++;
+                if (errorTally.Count < TallyLimit) errorTally.Add(message);
+            }
             string line = Format(type, message, stackTrace);
             if (EchoToConsole)
             {
@@ -79,6 +92,36 @@ public static class Log
         {
             depth--;
         }
+    }
+
+    /// <summary>Where the tally stands: errors seen, warnings seen. A host reports what came after its mark.</summary>
+    public static (int errors, int warnings) TallyMark
+    {
+        get
+        {
+            lock (gate) return (errorCount, warningTally);
+        }
+    }
+
+    /// <summary>Error and exception texts logged since a mark (at most <see cref="TallyLimit"/> for the process).</summary>
+    public static List<string> ErrorsSince(int mark)
+    {
+        lock (gate)
+        {
+            var list = new List<string>();
+            for (int i = Math.Min(mark, errorTally.Count); i < errorTally.Count; i++) list.Add(errorTally[i]);
+            return list;
+        }
+    }
+
+    public static int ErrorCountSince(int mark)
+    {
+        lock (gate) return errorCount - mark;
+    }
+
+    public static int WarningsSince(int mark)
+    {
+        lock (gate) return warningTally - mark;
     }
 
     static string Format(LogType type, string message, string stackTrace)

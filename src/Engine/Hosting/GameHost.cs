@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pucker.Engine.Platform;
+using Pucker.Engine.Rendering;
 
 namespace Pucker.Engine.Hosting;
 
@@ -11,12 +12,27 @@ namespace Pucker.Engine.Hosting;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    /// <summary>
+    /// The engine's layers, joined to every host in this order. Each one resets its state for the new host and adds
+    /// its systems; the systems then run by their declared order, ties in the order they were added here.
+    /// </summary>
+    static readonly Action<GameHost>[] engineLayers =
+    [
+        RaylibLog.Join,         // raylib's own log lines into ours, before anything calls it
+        MainThread.Join,        // service callbacks, delivered first at frame start
+        PlatformServices.Join,  // the local stand-ins for the outside services
+        Physics.Join,           // the world, the physics report and the pointer picker
+        DisplayLayers.Join,     // screen, input, UI, and in a window the renderer and the error strip
+        AudioDevice.Join,       // sound output (none headless)
+        Replay.Join,            // recording and playback of pointer events
+    ];
+
     readonly List<IEngineSystem> systems = new();
-    readonly List<string> errors = new();
     readonly Dictionary<string, Func<JsonNode?>> reportSections = new(StringComparer.Ordinal);
-    readonly Action<string, string, LogType> onLog;
+    readonly (int errors, int warnings) logMark;
     long accumulator;
     bool disposed;
+    volatile string? stopReason;
 
     public GameHost(IPlatform platform, LaunchOptions? options = null)
     {
@@ -35,9 +51,20 @@ public sealed class GameHost : IDisposable
             var epoch = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
             Time.utcNow = () => epoch.AddTicks((long)(Time.unscaledTicks * (TimeSpan.TicksPerSecond / (double)Time.TicksPerSecond)));
         }
-        onLog = OnLog;
-        Log.MessageReceived += onLog;
+        // A player's run reports everything the process logged, from before the host existed too.
+        logMark = Options.ReportFrom ?? Log.TallyMark;
         Current = this;
+        foreach (var join in engineLayers)
+        {
+            try
+            {
+                join(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
         try
         {
             Created?.Invoke(this);
@@ -50,8 +77,8 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Raised by every new host after the object world was reset and before the platform starts.
-    /// Engine layers (physics, rendering, audio) subscribe from a module initializer to reset their state and add their systems.
+    /// Raised by every new host after the engine's layers joined it and before the platform starts, for layers
+    /// outside the engine.
     /// </summary>
     public static event Action<GameHost>? Created;
 
@@ -66,11 +93,21 @@ public sealed class GameHost : IDisposable
     /// <summary>Physics-step moments the host ran.</summary>
     public long PhysicsSteps { get; private set; }
 
-    public IReadOnlyList<string> Errors => errors;
+    /// <summary>Every error and exception text logged since this host began (since the process began for a player's run).</summary>
+    public IReadOnlyList<string> Errors => Log.ErrorsSince(logMark.errors);
 
-    public int Warnings { get; private set; }
+    /// <summary>Errors logged since this host began; cheap enough for every frame.</summary>
+    public int ErrorCount => Log.ErrorCountSince(logMark.errors);
+
+    public int Warnings => Log.WarningsSince(logMark.warnings);
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Why the loop was asked to stop from outside (a signal), or none.</summary>
+    public string? StopReason => stopReason;
+
+    /// <summary>Exit code that goes with <see cref="StopReason"/>.</summary>
+    public int StopExitCode { get; private set; }
 
     /// <summary>A headless host with a fixed frame length, for tests and tools.</summary>
     public static GameHost CreateHeadless(LaunchOptions? options = null)
@@ -80,11 +117,17 @@ public sealed class GameHost : IDisposable
         return new GameHost(new HeadlessPlatform(options.FrameTime), options);
     }
 
+    /// <summary>Adds a system after every system of the same or a lower order, so equal orders keep the order of adding.</summary>
     public void AddSystem(IEngineSystem system)
     {
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        ArgumentNullException.ThrowIfNull(system);
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > system.Order) at--;
+        systems.Insert(at, system);
     }
+
+    /// <summary>The systems in the order they run.</summary>
+    public IReadOnlyList<IEngineSystem> Systems => systems;
 
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
@@ -100,18 +143,11 @@ public sealed class GameHost : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    void OnLog(string message, string stackTrace, LogType type)
+    /// <summary>Asks the loop to stop before the next frame; safe from any thread (signal handlers call it).</summary>
+    public void RequestStop(string reason, int exitCode)
     {
-        switch (type)
-        {
-            case LogType.Warning:
-                Warnings++;
-                break;
-            case LogType.Error:
-            case LogType.Exception:
-                if (errors.Count < 1000) errors.Add(message);
-                break;
-        }
+        StopExitCode = exitCode;
+        stopReason ??= reason;
     }
 
     /// <summary>Runs frames until the count is reached, the window closes or the game quits. A negative count runs until then.</summary>
@@ -119,7 +155,7 @@ public sealed class GameHost : IDisposable
     {
         for (long i = 0; frames < 0 || i < frames; i++)
         {
-            if (Platform.CloseRequested || QuitRequested) break;
+            if (stopReason != null || Platform.CloseRequested || QuitRequested) break;
             RunFrame();
         }
     }
@@ -202,17 +238,17 @@ public sealed class GameHost : IDisposable
         if (Resources.CheckPath(name, out _) && File.Exists(Resources.FullPath(name, ".json")))
         {
             var s = SceneManager.LoadTemplateAsScene(name);
-            if (s != null) return s;
-            return null;
+            if (s != null) TemplatePreview.FrameIfNoCamera(s);
+            return s;
         }
-        Log.Error("no scene or template named '" + name + "' in " + Resources.ContentRoot);
+        Log.Error("no scene or template named " + name);
         return null;
     }
 
     public JsonObject BuildReport()
     {
         var errs = new JsonArray();
-        foreach (var e in errors) errs.Add(e);
+        foreach (var e in Errors) errs.Add(e);
         var report = new JsonObject
         {
             ["frames"] = Frames,
@@ -244,8 +280,15 @@ public sealed class GameHost : IDisposable
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            string text = BuildReport().ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-            File.WriteAllText(full + ".tmp", text + "\n");
+            var report = BuildReport();
+            using (var stream = new FileStream(full + ".tmp", FileMode.Create, FileAccess.Write))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+                {
+                    report.WriteTo(writer);
+                }
+                stream.WriteByte((byte)'\n');
+            }
             File.Move(full + ".tmp", full, true);
             return true;
         }
@@ -262,7 +305,6 @@ public sealed class GameHost : IDisposable
         disposed = true;
         foreach (var s in systems) Guard(s, static x => x.OnShutdown());
         Runtime.Shutdown();
-        Log.MessageReceived -= onLog;
         try
         {
             Platform.Dispose();

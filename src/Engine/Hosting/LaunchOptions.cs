@@ -26,6 +26,15 @@ public sealed class LaunchOptions
     public bool Mute { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Exit 1 when the report lists any error (scripted runs); a player's run keeps going either way.</summary>
+    public bool Strict { get; set; }
+
+    /// <summary>
+    /// The log tally the report counts from (<see cref="Log.TallyMark"/> taken when the program started), so errors
+    /// logged before the host existed are in it; none means from the host's creation.
+    /// </summary>
+    public (int errors, int warnings)? ReportFrom { get; set; }
+
     public const string Usage =
         "usage: pucker [options]\n" +
         "  --headless              no window, no audio device, fixed frame time\n" +
@@ -45,7 +54,8 @@ public sealed class LaunchOptions
         "  --device WxH@DPI[@HZ]   emulate a phone screen\n" +
         "  --offline               no internet reachability\n" +
         "  --lang CODE             system language\n" +
-        "  --mute                  no sound\n";
+        "  --mute                  no sound\n" +
+        "  --strict                exit with code 1 when the report lists any error\n";
 
     /// <summary>Parses arguments; on a fault returns none and the reason.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -66,6 +76,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--mute": o.Mute = true; break;
+                case "--strict": o.Strict = true; break;
                 case "-h":
                 case "--help": o.Help = true; break;
                 case "--frames":
@@ -136,6 +147,7 @@ public sealed class LaunchOptions
                     return Fail(out error, "unknown option '" + a + "'");
             }
         }
+        if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window: drop --headless (or run under xvfb-run)");
         return o;
     }
 

@@ -19,10 +19,8 @@ public readonly record struct ReplayEvent(long Frame, int Pointer, string Type, 
 /// </summary>
 public static class Replay
 {
-    [ModuleInitializer]
-    internal static void Install()
+    internal static void Join(GameHost host)
     {
-        GameHost.Created += host =>
         {
             var o = host.Options;
             if (!string.IsNullOrEmpty(o.Replay))
@@ -36,7 +34,7 @@ public static class Replay
                 }
             }
             if (!string.IsNullOrEmpty(o.Record)) host.AddSystem(new Recorder(o.Record));
-        };
+        }
     }
 
     /// <summary>Reads a replay file; none (with one error naming the fault) when it is missing or broken.</summary>

@@ -16,20 +16,13 @@ public static class Physics
 
     internal static PhysicsWorld World => world ??= new PhysicsWorld();
 
-    // The engine has no other hook that runs before the first host is made.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
-    {
-        GameHost.Created += OnHostCreated;
-        // "The primary pointer goes down over its collider" is a ray from the main camera.
-        Input.DefaultPickCollider = ray => Raycast(ray, out var hit) ? hit.collider : null;
-        Input.PickCollider = Input.DefaultPickCollider;
-    }
+    // "The primary pointer goes down over its collider" is a ray from the main camera.
+    static readonly Func<Ray, Component?> pickCollider = static ray => Raycast(ray, out var hit) ? hit.collider : null;
 
-    static void OnHostCreated(GameHost host)
+    internal static void Join(GameHost host)
     {
+        Input.DefaultPickCollider = pickCollider;
+        Input.PickCollider = pickCollider;
         Reset();
         host.AddReportSection("physics", () => new JsonObject
         {

@@ -45,7 +45,7 @@ public sealed class WindowPlatform : IPlatform
 
     public void Start(Hosting.GameHost host)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Multisampling is fixed when the window is made: the choice stored by the last run applies now.
         int msaa = Preferences.GetInt(QualitySettings.MsaaPreferenceKey, 1);

@@ -10,21 +10,10 @@ using RColor = Raylib_cs.Color;
 
 namespace Pucker.Engine.Rendering;
 
-/// <summary>Joins the rendering, UI, input, audio and device layers to every new host.</summary>
-internal static class EngineLayers
+/// <summary>The screen, input and UI layers of every host, and in a window the renderer and the error strip.</summary>
+internal static class DisplayLayers
 {
-    // The engine's layers must join every host without the game wiring them, so the library initialises itself.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Init()
-    {
-        GameHost.Created += OnHostCreated;
-        Resources.RegisterLoader(typeof(Texture2D), [".png"], static (file, _) => ImageFiles.LoadTexture(file));
-        Resources.RegisterLoader(typeof(Sprite), [".png"], static (file, _) => ImageFiles.LoadTexture(file) is { } t ? new Sprite(t) : null);
-    }
-
-    static void OnHostCreated(GameHost host)
+    internal static void Join(GameHost host)
     {
         var o = host.Options;
         Screen.Reset(o);
@@ -43,6 +32,7 @@ internal static class EngineLayers
             var rs = new RenderSystem(host, wp);
             host.AddSystem(rs);
             host.AddReportSection("render", rs.Report);
+            host.AddSystem(new ErrorStrip(host));
         }
     }
 }

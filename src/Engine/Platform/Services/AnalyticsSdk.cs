@@ -171,19 +171,15 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 /// <summary>The outside services the kit talks to, as a vendor SDK would be reached. Local stand-ins by default.</summary>
 public static class PlatformServices
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install()
+    internal static void Join(GameHost host)
     {
-        GameHost.Created += host =>
-        {
-            DataDir = host.Options.DataDir ?? Path.Combine(Path.GetTempPath(), "pucker-data-" + Environment.ProcessId);
-            Analytics = new LocalAnalyticsSdk(DataDir);
-            Attribution = new LocalAttributionSdk(DataDir);
-            Vibrator = new NoVibrator();
-            Ads = new LocalAdMediation(null, host.Options.Seed ?? Environment.TickCount);
-            Review = new LocalStoreReview();
-            host.AddSystem(new AdTicker(host.Platform.IsHeadless));
-        };
+        DataDir = host.Options.DataDir ?? Path.Combine(Path.GetTempPath(), "pucker-data-" + Environment.ProcessId);
+        Analytics = new LocalAnalyticsSdk(DataDir);
+        Attribution = new LocalAttributionSdk(DataDir);
+        Vibrator = new NoVibrator();
+        Ads = new LocalAdMediation(null, host.Options.Seed ?? Environment.TickCount);
+        Review = new LocalStoreReview();
+        host.AddSystem(new AdTicker(host.Platform.IsHeadless));
     }
 
     public static string DataDir { get; private set; } = Path.Combine(Path.GetTempPath(), "pucker-data-" + Environment.ProcessId);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pucker.Engine.Hosting;
 
 namespace Pucker.Engine.Platform;
@@ -26,14 +25,10 @@ public static class MainThread
     static readonly List<Pending> pending = new();
     static readonly List<Pending> due = new();
 
-    [ModuleInitializer]
-    internal static void Install()
+    internal static void Join(GameHost host)
     {
-        GameHost.Created += host =>
-        {
-            lock (gate) pending.Clear();
-            host.AddSystem(new Pump());
-        };
+        lock (gate) pending.Clear();
+        host.AddSystem(new Pump());
     }
 
     /// <summary>Runs action on the main thread at the next frame start (or once delaySeconds of real time have passed).</summary>
