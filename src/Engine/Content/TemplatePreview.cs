@@ -37,7 +37,7 @@ public static class TemplatePreview
     public static Vector3 FramingPosition(Bounds b, float verticalFovDegrees, float aspect)
     {
         float tanHalf = MathF.Tan(verticalFovDegrees * 0.5f * MathF.PI / 180f);
-        var e = b.Extents * 1.2f;
+        var e = b.Extents * 1.3f;
         float d = Math.Max(e.Y / tanHalf, e.X / (tanHalf * Math.Max(0.1f, aspect)));
         return b.Center - new Vector3(0, 0, d + b.Extents.Z);
     }

@@ -13,7 +13,7 @@ public sealed class ErrorStrip : IEngineSystem
 {
     const int maxShown = 6;
     const int maxChars = 220;
-    const int charsPerLine = 56;
+    const int charsPerLine = 50;
 
     readonly GameHost host;
     readonly StringBuilder sb = new();
@@ -68,7 +68,7 @@ public sealed class ErrorStrip : IEngineSystem
             lines += 1 + e.Length / charsPerLine;
         }
         label!.text = sb.ToString();
-        panel!.sizeDelta = new Vector2(-24, 36 + lines * 40);
+        panel!.sizeDelta = new Vector2(-24, 36 + lines * 45);
         root!.SetActive(true);
     }
 
@@ -91,7 +91,7 @@ public sealed class ErrorStrip : IEngineSystem
         text.anchorMax = Vector2.One;
         label = text.SceneObject.AddComponent<Text>();
         label.raycastTarget = false;
-        label.fontSize = 30;
+        label.fontSize = 34;
         label.alignment = TextAnchor.UpperLeft;
         label.color = new Color(1f, 0.93f, 0.9f, 1f);
     }
