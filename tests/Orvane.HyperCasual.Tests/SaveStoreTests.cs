@@ -50,6 +50,33 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(5, Start().LoadUserData<Progress>().kissCount);
     }
 
+    public sealed class Note
+    {
+        public string text = "";
+        public int level;
+        public List<float> times = new();
+    }
+
+    [Fact]
+    public void The_record_is_stored_as_before()
+    {
+        var s = Start(entries: [new AbTestEntry(0, "LevelTable", ["50"]), new AbTestEntry(2, "ClearWait", ["2000"])]);
+        var r = s.Record!;
+        r.totalPlayTime = 1234.5678;
+        r.urpDpi = 0.1f;
+        r.prevUrpDpi = 123456789f;
+        r.prevFps = 59.94f;
+        r.dFpsPerReso = -1e-7f;
+        r.prevMsaa = 4;
+        r.reviewRequested = true;
+        r.firstOpenTime = "01/02/2026 03:04:05";
+        Assert.True(s.SaveUserData(new Note { text = "\"日本\" \\ 😀\n", level = 3, times = [0.1f, -0f] }));
+        string expected = "{\n  \"Orvane.HyperCasual.SystemService.SaveData\": \"{\\\"totalPlayTime\\\":1234.5678,\\\"vibrationEnabled\\\":true,\\\"soundEnabled\\\":true,\\\"testGroupAssigned\\\":true,\\\"reviewRequested\\\":true,\\\"testGroupValues\\\":[\\\"LevelTable_50\\\",\\\"\\\",\\\"ClearWait_2000\\\"],\\\"urpDpi\\\":0.1,\\\"msaa\\\":1,\\\"shadowCascadeEnabled\\\":false,\\\"firstOpenTime\\\":\\\"01/02/2026 03:04:05\\\",\\\"userData\\\":\\\"{\\\\\\\"text\\\\\\\":\\\\\\\"\\\\\\\\\\\\\\\"\u65e5\u672c\\\\\\\\\\\\\\\" \\\\\\\\\\\\\\\\ \ud83d\ude00\\\\\\\\n\\\\\\\",\\\\\\\"level\\\\\\\":3,\\\\\\\"times\\\\\\\":[0.1,-0]}\\\",\\\"prevFps\\\":59.94,\\\"prevUrpDpi\\\":123456790,\\\"prevMsaa\\\":4,\\\"prevShadowCascadeEnabled\\\":false,\\\"dFpsPerReso\\\":-1E-07}\"\n}\n";
+        var bytes = File.ReadAllBytes(Path.Combine(dir, "prefs.json"));
+        Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(expected), bytes);
+    }
+
     [Fact]
     public void A_record_with_zeros_is_repaired()
     {
