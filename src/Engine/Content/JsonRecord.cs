@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -12,12 +13,27 @@ namespace Pucker.Engine;
 /// </summary>
 public static class JsonRecord
 {
+    [ThreadStatic] static ArrayBufferWriter<byte>? buffer;
+    [ThreadStatic] static Utf8JsonWriter? writer;
+
     public static string ToJson(object? record)
     {
-        var sb = new StringBuilder(128);
         if (record == null) return "{}";
-        WriteObject(sb, record, 0);
-        return sb.ToString();
+        buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer, StoredJson.Compact);
+        else writer.Reset(buffer);
+        WriteObject(writer, record, 0);
+        writer.Flush();
+        string text = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        // The buffer is kept for the next save, but not at the size of one unusually large record.
+        if (buffer.Capacity > 1 << 16)
+        {
+            buffer = null;
+            writer.Dispose();
+            writer = null;
+        }
+        return text;
     }
 
     /// <summary>Parses a record; throws <see cref="FormatException"/> on bad text, the way stored data is checked.</summary>
@@ -52,127 +68,135 @@ public static class JsonRecord
         }
     }
 
-    static void WriteObject(StringBuilder sb, object record, int depth)
+    static void WriteObject(Utf8JsonWriter w, object record, int depth)
     {
-        sb.Append('{');
-        bool first = true;
+        w.WriteStartObject();
         foreach (var f in FieldCache.Get(record.GetType()))
         {
-            if (!first) sb.Append(',');
-            first = false;
-            WriteString(sb, f.Name);
-            sb.Append(':');
-            WriteValue(sb, f.GetValue(record), depth + 1);
+            w.WritePropertyName(f.Name);
+            WriteValue(w, f.GetValue(record), depth + 1);
         }
-        sb.Append('}');
+        w.WriteEndObject();
     }
 
-    static void WriteValue(StringBuilder sb, object? v, int depth)
+    static void WriteValue(Utf8JsonWriter w, object? v, int depth)
     {
         switch (v)
         {
             case null:
-                sb.Append("null");
+                w.WriteNullValue();
                 return;
             case string s:
-                WriteString(sb, s);
+                w.WriteStringValue(s);
                 return;
             case bool b:
-                sb.Append(b ? "true" : "false");
+                w.WriteBooleanValue(b);
                 return;
             case float f:
-                WriteFloat(sb, f);
+                WriteFloat(w, f);
                 return;
             case double d:
-                WriteDouble(sb, d);
+                WriteDouble(w, d);
                 return;
             case Enum e:
-                sb.Append(Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
+                w.WriteNumberValue(Convert.ToInt64(e, CultureInfo.InvariantCulture));
                 return;
-            case int or long or short or sbyte or byte or ushort or uint or ulong or decimal:
-                sb.Append(Convert.ToString(v, CultureInfo.InvariantCulture));
+            case int i:
+                w.WriteNumberValue(i);
+                return;
+            case long l:
+                w.WriteNumberValue(l);
+                return;
+            case short sh:
+                w.WriteNumberValue(sh);
+                return;
+            case sbyte sb:
+                w.WriteNumberValue(sb);
+                return;
+            case byte by:
+                w.WriteNumberValue(by);
+                return;
+            case ushort us:
+                w.WriteNumberValue(us);
+                return;
+            case uint ui:
+                w.WriteNumberValue(ui);
+                return;
+            case ulong ul:
+                w.WriteNumberValue(ul);
+                return;
+            case decimal m:
+                w.WriteNumberValue(m);
                 return;
             case char c:
-                WriteString(sb, c.ToString());
+                w.WriteStringValue(new ReadOnlySpan<char>(in c));
                 return;
             case Vector2 v2:
-                sb.Append("{\"x\":"); WriteFloat(sb, v2.X); sb.Append(",\"y\":"); WriteFloat(sb, v2.Y); sb.Append('}');
+                w.WriteStartObject();
+                WriteFloat(w, "x"u8, v2.X);
+                WriteFloat(w, "y"u8, v2.Y);
+                w.WriteEndObject();
                 return;
             case Vector3 v3:
-                sb.Append("{\"x\":"); WriteFloat(sb, v3.X); sb.Append(",\"y\":"); WriteFloat(sb, v3.Y); sb.Append(",\"z\":"); WriteFloat(sb, v3.Z); sb.Append('}');
+                w.WriteStartObject();
+                WriteFloat(w, "x"u8, v3.X);
+                WriteFloat(w, "y"u8, v3.Y);
+                WriteFloat(w, "z"u8, v3.Z);
+                w.WriteEndObject();
                 return;
             case Quaternion q:
-                sb.Append("{\"x\":"); WriteFloat(sb, q.X); sb.Append(",\"y\":"); WriteFloat(sb, q.Y); sb.Append(",\"z\":"); WriteFloat(sb, q.Z); sb.Append(",\"w\":"); WriteFloat(sb, q.W); sb.Append('}');
+                w.WriteStartObject();
+                WriteFloat(w, "x"u8, q.X);
+                WriteFloat(w, "y"u8, q.Y);
+                WriteFloat(w, "z"u8, q.Z);
+                WriteFloat(w, "w"u8, q.W);
+                w.WriteEndObject();
                 return;
             case Color col:
-                sb.Append("{\"r\":"); WriteFloat(sb, col.r); sb.Append(",\"g\":"); WriteFloat(sb, col.g); sb.Append(",\"b\":"); WriteFloat(sb, col.b); sb.Append(",\"a\":"); WriteFloat(sb, col.a); sb.Append('}');
+                w.WriteStartObject();
+                WriteFloat(w, "r"u8, col.r);
+                WriteFloat(w, "g"u8, col.g);
+                WriteFloat(w, "b"u8, col.b);
+                WriteFloat(w, "a"u8, col.a);
+                w.WriteEndObject();
                 return;
             case DateTime dt:
-                WriteString(sb, dt.ToString("o", CultureInfo.InvariantCulture));
+                StoredJson.WriteTimeValue(w, dt);
                 return;
             case SceneObject or Component or Asset or Delegate:
                 // Live objects and assets are not part of a stored record.
-                sb.Append("null");
+                w.WriteNullValue();
                 return;
             case IList list:
-                sb.Append('[');
-                for (int i = 0; i < list.Count; i++)
-                {
-                    if (i > 0) sb.Append(',');
-                    WriteValue(sb, list[i], depth + 1);
-                }
-                sb.Append(']');
+                w.WriteStartArray();
+                for (int i = 0; i < list.Count; i++) WriteValue(w, list[i], depth + 1);
+                w.WriteEndArray();
                 return;
         }
         if (depth > 10 || !FieldCache.IsRecordType(v.GetType()))
         {
-            sb.Append("null");
+            w.WriteNullValue();
             return;
         }
-        WriteObject(sb, v, depth);
+        WriteObject(w, v, depth);
     }
 
-    static void WriteFloat(StringBuilder sb, float f)
+    static void WriteFloat(Utf8JsonWriter w, ReadOnlySpan<byte> name, float f)
     {
-        if (!float.IsFinite(f))
-        {
-            sb.Append(float.IsNaN(f) ? "\"NaN\"" : f > 0 ? "\"Infinity\"" : "\"-Infinity\"");
-            return;
-        }
-        sb.Append(f.ToString("R", CultureInfo.InvariantCulture));
+        w.WritePropertyName(name);
+        WriteFloat(w, f);
     }
 
-    static void WriteDouble(StringBuilder sb, double d)
+    // JSON has no non-finite numbers: they are kept as text, which the reader accepts back.
+    static void WriteFloat(Utf8JsonWriter w, float f)
     {
-        if (!double.IsFinite(d))
-        {
-            sb.Append(double.IsNaN(d) ? "\"NaN\"" : d > 0 ? "\"Infinity\"" : "\"-Infinity\"");
-            return;
-        }
-        sb.Append(d.ToString("R", CultureInfo.InvariantCulture));
+        if (float.IsFinite(f)) w.WriteNumberValue(f);
+        else w.WriteStringValue(float.IsNaN(f) ? "NaN"u8 : f > 0 ? "Infinity"u8 : "-Infinity"u8);
     }
 
-    /// <summary>JSON string escaping: quotes, backslashes and control characters; other text is kept as it is.</summary>
-    public static void WriteString(StringBuilder sb, string s)
+    static void WriteDouble(Utf8JsonWriter w, double d)
     {
-        sb.Append('"');
-        foreach (char c in s)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
-                default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
+        if (double.IsFinite(d)) w.WriteNumberValue(d);
+        else w.WriteStringValue(double.IsNaN(d) ? "NaN"u8 : d > 0 ? "Infinity"u8 : "-Infinity"u8);
     }
 }

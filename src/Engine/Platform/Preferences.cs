@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -149,14 +150,13 @@ public static class Preferences
         lock (gate)
         {
             if (path == null) return true;
-            string text = Serialize();
+            var bytes = Serialize();
             string tmp = path + ".tmp";
             try
             {
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    var bytes = new UTF8Encoding(false).GetBytes(text);
-                    fs.Write(bytes);
+                    fs.Write(bytes.Span);
                     fs.Flush(true);
                 }
                 afterTempWrite?.Invoke();
@@ -195,22 +195,22 @@ public static class Preferences
         }
     }
 
-    static string Serialize()
+    static ReadOnlyMemory<byte> Serialize()
     {
-        var sb = new StringBuilder();
-        sb.Append("{\n");
-        bool first = true;
-        foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+        // Earlier versions wrote an empty store this way; the writer alone would give "{}".
+        if (values.Count == 0) return "{\n\n}\n"u8.ToArray();
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, StoredJson.Indented))
         {
-            if (!first) sb.Append(",\n");
-            first = false;
-            sb.Append("  ");
-            JsonRecord.WriteString(sb, kv.Key);
-            sb.Append(": ");
-            if (kv.Value is int i) sb.Append(i.ToString(CultureInfo.InvariantCulture));
-            else JsonRecord.WriteString(sb, (string)kv.Value);
+            w.WriteStartObject();
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+            {
+                if (kv.Value is int i) w.WriteNumber(kv.Key, i);
+                else w.WriteString(kv.Key, (string)kv.Value);
+            }
+            w.WriteEndObject();
         }
-        sb.Append("\n}\n");
-        return sb.ToString();
+        buffer.Write("\n"u8);
+        return buffer.WrittenMemory;
     }
 }

@@ -71,4 +71,12 @@ public class JsonRecordTests
         Assert.Equal(r.urpDpi, back.urpDpi);
         Assert.Equal(r.totalPlayTime, back.totalPlayTime);
     }
+
+    [Fact]
+    public void A_large_record_leaves_the_next_one_intact()
+    {
+        var big = new Record { userData = new string('é', 100_000) + "\"" };
+        Assert.Equal(big.userData, JsonRecord.FromJson<Record>(JsonRecord.ToJson(big)).userData);
+        Assert.Equal("{\"levelIndex\":1,\"kissCount\":2}", JsonRecord.ToJson(new Progress { levelIndex = 1, kissCount = 2 }));
+    }
 }

@@ -339,6 +339,20 @@ public sealed class StoredJsonTests : IDisposable
         AssertBytes(expected, File.ReadAllBytes(sdk.FilePath));
     }
 
+    [Fact]
+    public void An_amount_that_is_not_a_number_is_stored_as_null()
+    {
+        var sdk = new LocalAttributionSdk(dir);
+        sdk.Start(new AttributionConfig { AppToken = "abcdefghijkl", DelayFirstSession = true });
+        sdk.TrackEvent("abc123", double.NaN, "USD");
+        sdk.TrackAdRevenue("mediation_sdk", double.PositiveInfinity, "USD", "house", "0123456789abcdef", "");
+        var lines = File.ReadAllLines(sdk.FilePath);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith(",\"event\":\"sha256:6ca13d52\",\"revenue\":null,\"currency\":\"USD\"}", lines[1]);
+        Assert.Contains(",\"adRevenue\":null,", lines[2]);
+        foreach (var l in lines) System.Text.Json.JsonDocument.Parse(l).Dispose();
+    }
+
     static void AssertBytes(string expected, byte[] actual)
     {
         Assert.Equal(expected, Encoding.UTF8.GetString(actual));

@@ -1,5 +1,5 @@
-using System.Globalization;
-using System.Text;
+using System.Buffers;
+using System.Text.Json;
 using Pucker.Engine.Hosting;
 
 namespace Pucker.Engine.Platform;
@@ -75,6 +75,8 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 {
     readonly string file;
     readonly object gate = new();
+    readonly ArrayBufferWriter<byte> line = new(256);
+    Utf8JsonWriter? writer;
 
     public LocalAnalyticsSdk(string dataDir)
     {
@@ -107,63 +109,74 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 
     public void LogEvent(string name, AnalyticsParameter?[]? parameters)
     {
-        var sb = new StringBuilder(96);
-        sb.Append("{\"time\":");
-        JsonRecord.WriteString(sb, Time.UtcNow.ToString("o", CultureInfo.InvariantCulture));
-        sb.Append(",\"event\":");
-        JsonRecord.WriteString(sb, name);
-        sb.Append(",\"params\":{");
-        bool first = true;
-        if (parameters != null)
+        lock (gate)
         {
-            foreach (var p in parameters)
+            var w = BeginLine();
+            w.WriteString("event"u8, name);
+            w.WriteStartObject("params"u8);
+            if (parameters != null)
             {
-                if (p == null) continue;
-                var v = p.Value;
-                if (!first) sb.Append(',');
-                first = false;
-                JsonRecord.WriteString(sb, v.Name);
-                sb.Append(':');
-                switch (v.Kind)
+                foreach (var p in parameters)
                 {
-                    case 'i': sb.Append(v.LongValue.ToString(CultureInfo.InvariantCulture)); break;
-                    case 'd': sb.Append(double.IsFinite(v.DoubleValue) ? v.DoubleValue.ToString("R", CultureInfo.InvariantCulture) : "null"); break;
-                    default: JsonRecord.WriteString(sb, v.StringValue ?? ""); break;
+                    if (p == null) continue;
+                    var v = p.Value;
+                    switch (v.Kind)
+                    {
+                        case 'i':
+                            w.WriteNumber(v.Name, v.LongValue);
+                            break;
+                        case 'd':
+                            if (double.IsFinite(v.DoubleValue)) w.WriteNumber(v.Name, v.DoubleValue);
+                            else w.WriteNull(v.Name);
+                            break;
+                        default:
+                            w.WriteString(v.Name, v.StringValue ?? "");
+                            break;
+                    }
                 }
             }
+            w.WriteEndObject();
+            EventCounts[name] = EventCounts.TryGetValue(name, out int n) ? n + 1 : 1;
+            EndLine();
         }
-        sb.Append("}}");
-        EventCounts[name] = EventCounts.TryGetValue(name, out int n) ? n + 1 : 1;
-        Append(sb.ToString());
     }
 
     public void SetUserProperty(string key, string value)
     {
-        UserProperties.Add((key, value));
-        var sb = new StringBuilder(64);
-        sb.Append("{\"time\":");
-        JsonRecord.WriteString(sb, Time.UtcNow.ToString("o", CultureInfo.InvariantCulture));
-        sb.Append(",\"userProperty\":");
-        JsonRecord.WriteString(sb, key);
-        sb.Append(",\"value\":");
-        JsonRecord.WriteString(sb, value ?? "");
-        sb.Append('}');
-        Append(sb.ToString());
-    }
-
-    void Append(string line)
-    {
         lock (gate)
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.AppendAllText(file, line + "\n");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("analytics: cannot write " + file + ": " + e.Message);
-            }
+            UserProperties.Add((key, value));
+            var w = BeginLine();
+            w.WriteString("userProperty"u8, key);
+            w.WriteString("value"u8, value ?? "");
+            EndLine();
+        }
+    }
+
+    // One writer for every line: events come often enough that a fresh builder each time shows up as garbage.
+    Utf8JsonWriter BeginLine()
+    {
+        line.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(line, StoredJson.Compact);
+        else writer.Reset(line);
+        writer.WriteStartObject();
+        StoredJson.WriteTime(writer, "time"u8, Time.UtcNow);
+        return writer;
+    }
+
+    void EndLine()
+    {
+        writer!.WriteEndObject();
+        writer.Flush();
+        line.Write("\n"u8);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.AppendAllBytes(file, line.WrittenSpan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("analytics: cannot write " + file + ": " + e.Message);
         }
     }
 }

@@ -1,6 +1,7 @@
-using System.Globalization;
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 
 namespace Pucker.Engine.Platform;
 
@@ -59,6 +60,9 @@ public interface IAttributionSdk
 public sealed class LocalAttributionSdk : IAttributionSdk
 {
     readonly string file;
+    readonly object gate = new();
+    readonly ArrayBufferWriter<byte> line = new(256);
+    Utf8JsonWriter? writer;
     AttributionConfig? config;
     AttributionRecord? record;
 
@@ -90,7 +94,14 @@ public sealed class LocalAttributionSdk : IAttributionSdk
             return;
         }
         this.config = config;
-        Write("{\"started\":true,\"production\":" + (config.Production ? "true" : "false") + ",\"appToken\":" + Quote(Digest(config.AppToken)) + "}");
+        lock (gate)
+        {
+            var w = BeginLine();
+            w.WriteBoolean("started"u8, true);
+            w.WriteBoolean("production"u8, config.Production);
+            w.WriteString("appToken"u8, Digest(config.AppToken));
+            EndLine();
+        }
         if (!config.DelayFirstSession) Deliver(config.AttributionChanged);
     }
 
@@ -138,19 +149,41 @@ public sealed class LocalAttributionSdk : IAttributionSdk
     {
         if (config == null || string.IsNullOrEmpty(token)) return;
         TrackedEvents++;
-        var sb = new StringBuilder("{\"event\":");
-        sb.Append(Quote(Digest(token)));
-        if (revenue.HasValue) sb.Append(",\"revenue\":").Append(revenue.Value.ToString("R", CultureInfo.InvariantCulture)).Append(",\"currency\":").Append(Quote(currency ?? ""));
-        sb.Append('}');
-        Write(sb.ToString());
+        lock (gate)
+        {
+            var w = BeginLine();
+            w.WriteString("event"u8, Digest(token));
+            if (revenue.HasValue)
+            {
+                WriteAmount(w, "revenue"u8, revenue.Value);
+                w.WriteString("currency"u8, currency ?? "");
+            }
+            EndLine();
+        }
     }
 
     public void TrackAdRevenue(string source, double revenue, string currency, string? network, string? adUnit, string? placement)
     {
         if (config == null) return;
         TrackedRevenues++;
-        Write("{\"adRevenue\":" + revenue.ToString("R", CultureInfo.InvariantCulture) + ",\"currency\":" + Quote(currency) + ",\"source\":" + Quote(source)
-            + ",\"network\":" + Quote(network ?? "") + ",\"adUnit\":" + Quote(Digest(adUnit ?? "")) + ",\"placement\":" + Quote(placement ?? "") + "}");
+        lock (gate)
+        {
+            var w = BeginLine();
+            WriteAmount(w, "adRevenue"u8, revenue);
+            w.WriteString("currency"u8, currency);
+            w.WriteString("source"u8, source);
+            w.WriteString("network"u8, network ?? "");
+            w.WriteString("adUnit"u8, Digest(adUnit ?? ""));
+            w.WriteString("placement"u8, placement ?? "");
+            EndLine();
+        }
+    }
+
+    // JSON has no NaN or infinity: such an amount is stored as null so the line stays readable.
+    static void WriteAmount(Utf8JsonWriter w, ReadOnlySpan<byte> name, double amount)
+    {
+        if (double.IsFinite(amount)) w.WriteNumber(name, amount);
+        else w.WriteNull(name);
     }
 
     /// <summary>A short, stable stand-in for a secret: enough to tell two apart, not enough to recover one.</summary>
@@ -161,19 +194,25 @@ public sealed class LocalAttributionSdk : IAttributionSdk
         return "sha256:" + Convert.ToHexStringLower(hash.AsSpan(0, 4));
     }
 
-    static string Quote(string s)
+    Utf8JsonWriter BeginLine()
     {
-        var sb = new StringBuilder();
-        JsonRecord.WriteString(sb, s);
-        return sb.ToString();
+        line.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(line, StoredJson.Compact);
+        else writer.Reset(line);
+        writer.WriteStartObject();
+        StoredJson.WriteTime(writer, "time"u8, Time.UtcNow);
+        return writer;
     }
 
-    void Write(string json)
+    void EndLine()
     {
+        writer!.WriteEndObject();
+        writer.Flush();
+        line.Write("\n"u8);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.AppendAllText(file, "{\"time\":" + Quote(Time.UtcNow.ToString("o", CultureInfo.InvariantCulture)) + "," + json[1..] + "\n");
+            File.AppendAllBytes(file, line.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
