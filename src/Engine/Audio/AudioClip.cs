@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Raylib_cs;
 
 namespace Pucker.Engine;
@@ -80,6 +81,15 @@ public sealed class AudioClip : Asset
             return null;
         }
         string ext = Path.GetExtension(path).ToLowerInvariant();
+        // The decoder reads past a damaged header into whatever memory follows and plays noise, and
+        // headless nothing ever plays the clip to show it: the header is checked here instead.
+        error = ext switch
+        {
+            ".wav" => SoundFileCheck.Wave(bytes),
+            ".ogg" => SoundFileCheck.Ogg(bytes),
+            _ => null,
+        };
+        if (error != null) return null;
         var w = Raylib.LoadWaveFromMemory(ext, bytes);
         if (w.Data == null || w.SampleCount == 0 || w.SampleRate == 0)
         {
@@ -119,5 +129,81 @@ public sealed class AudioClip : Asset
         ForgetSound();
         if (wave.Data != null) Raylib.UnloadWave(wave);
         wave = default;
+    }
+}
+
+/// <summary>Structural checks of sound files, enough to reject damaged ones before they are decoded.</summary>
+internal static class SoundFileCheck
+{
+    /// <summary>The fault of a RIFF/WAVE file, or none: the marks, a usable fmt chunk and a data chunk inside the file.</summary>
+    public static string? Wave(ReadOnlySpan<byte> b)
+    {
+        if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            return "not a RIFF/WAVE file";
+        }
+        int format = -1, channels = 0, blockAlign = 0;
+        long rate = 0;
+        int pos = 12;
+        while (true)
+        {
+            if (b.Length - pos < 8) return format < 0 ? "truncated: no fmt chunk" : "truncated: no data chunk";
+            var id = b.Slice(pos, 4);
+            long size = BinaryPrimitives.ReadUInt32LittleEndian(b.Slice(pos + 4, 4));
+            long left = b.Length - pos - 8;
+            if (id.SequenceEqual("data"u8))
+            {
+                if (format < 0) return "no fmt chunk before the data chunk";
+                if (size > left) return "data chunk of " + size + " bytes runs past the end of the file (" + left + " bytes left)";
+                if (size == 0) return "the data chunk holds no samples";
+                if ((format is 1 or 3 or 6 or 7 or 0xFFFE) && size % blockAlign != 0)
+                {
+                    return "data chunk of " + size + " bytes is not a whole number of " + blockAlign + "-byte frames";
+                }
+                return null;
+            }
+            if (size > left) return "chunk '" + Printable(id) + "' of " + size + " bytes runs past the end of the file (" + left + " bytes left)";
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (size < 16) return "fmt chunk of " + size + " bytes is too short";
+                var f = b.Slice(pos + 8, 16);
+                format = BinaryPrimitives.ReadUInt16LittleEndian(f);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
+                rate = BinaryPrimitives.ReadUInt32LittleEndian(f[4..]);
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
+                int bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
+                if (format is not (1 or 2 or 3 or 6 or 7 or 0x11 or 0xFFFE)) return "unsupported sample format " + format;
+                if (channels == 0 || rate == 0 || blockAlign == 0) return "fmt chunk gives " + channels + " channels, " + rate + " Hz, " + blockAlign + "-byte frames";
+                if ((format is 1 or 3 or 6 or 7) && (bits == 0 || blockAlign != channels * ((bits + 7) / 8)))
+                {
+                    return "fmt chunk gives " + bits + "-bit samples in " + blockAlign + "-byte frames of " + channels + " channels";
+                }
+            }
+            // Chunks are padded to an even length.
+            pos += 8 + (int)size + (int)(size & 1);
+        }
+    }
+
+    /// <summary>The fault of an Ogg file, or none: the page mark and a Vorbis identification header (the only codec decoded).</summary>
+    public static string? Ogg(ReadOnlySpan<byte> b)
+    {
+        if (b.Length < 4 || !b[..4].SequenceEqual("OggS"u8)) return "not an Ogg file (no OggS mark)";
+        if (b.Length < 27) return "truncated: the first Ogg page is incomplete";
+        int segments = b[26];
+        int packet = 27 + segments;
+        if (b.Length < packet + 30) return "truncated: the first Ogg page is incomplete";
+        var head = b.Slice(packet, 30);
+        if (head[0] != 1 || !head.Slice(1, 6).SequenceEqual("vorbis"u8)) return "an Ogg stream, but not Vorbis";
+        int channels = head[11];
+        uint rate = BinaryPrimitives.ReadUInt32LittleEndian(head[12..]);
+        if (channels == 0 || rate == 0) return "Vorbis header gives " + channels + " channels at " + rate + " Hz";
+        return null;
+    }
+
+    static string Printable(ReadOnlySpan<byte> id)
+    {
+        Span<char> c = stackalloc char[4];
+        for (int i = 0; i < 4; i++) c[i] = id[i] is >= 0x20 and < 0x7f ? (char)id[i] : '?';
+        return new string(c);
     }
 }
