@@ -66,6 +66,10 @@ public sealed class LineMeshRendererTests : IDisposable
         Assert.Equal(0, mesh.VertexCount);
         Assert.Equal(0, mesh.IndexCount);
         Assert.Same(mesh, line.Mesh);
+
+        SceneObject.Destroy(line.SceneObject);
+        host.RunFrame();
+        Assert.True(mesh.IsUnloaded);
     }
 
     [Fact]
