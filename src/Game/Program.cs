@@ -58,6 +58,7 @@ public static class Program
         Log.Info("Pucker starting; data folder " + dataDir + ", content " + Resources.ContentRoot);
         Preferences.Open(dataDir);
         TypeRegistry.Register(typeof(Program).Assembly);
+        TypeRegistry.Register(typeof(Orvane.Core.PhysicCameraController).Assembly);
         TypeRegistry.Register(typeof(Orvane.HyperCasual.SystemService).Assembly);
 
         IPlatform platform = options.Headless
