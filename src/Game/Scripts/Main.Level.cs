@@ -1,0 +1,196 @@
+using System.Collections;
+using System.Globalization;
+using Pucker.Engine;
+
+namespace Pucker;
+
+public sealed partial class Main
+{
+    // After an orderly stop (no level can be had) no further pass starts.
+    bool stopped;
+
+    static readonly WaitForFixedStep nextPhysicsStep = new();
+
+    public bool Stopped => stopped;
+
+    /// <summary>One pass per level: load, warm up, play until cleared or a move is asked for, record, report, pace ads.</summary>
+    IEnumerator CoLevel()
+    {
+        LoadLevel();
+        if (level == null)
+        {
+            StopPlaying();
+            yield break;
+        }
+        report.OnLevelStart(this, level);
+        yield return Resources.UnloadUnusedAssets();
+        yield return nextPhysicsStep;
+        float fixedStep = Time.FixedDeltaTime;
+        for (float t = level.PhysicsWarmupTime; t > 0; t -= fixedStep) PhysicsStep(fixedStep);
+        while (!level.End && levelMoveRequest == null) yield return null;
+
+        afterClear = false;
+        if (levelMoveRequest is int d)
+        {
+            report.OnLevelEnd(false);
+            currentLevelIndex += d;
+            if (d > 0 && currentLevelIndex > saveData.levelIndex)
+            {
+                afterClear = true;
+                saveData.levelIndex = currentLevelIndex;
+                systemService?.SaveUserData(saveData);
+            }
+            levelMoveRequest = null;
+        }
+        else
+        {
+            report.OnLevelEnd(true);
+            afterClear = true;
+            if (systemService != null && systemService.WillShowInterstitial(interstitialInterval, 3)) levelComplete?.Show();
+            bool lastCleared = currentLevelIndex == saveData.levelIndex;
+            if (lastCleared)
+            {
+                cpiTestKit?.OnLevelEnd(currentLevelIndex + 1 == (levelTable?.Count ?? 0));
+                systemService?.OnLevelEnd(true);
+            }
+            else
+            {
+                systemService?.OnPastLevelEnd(true);
+            }
+            float wait = Math.Clamp(abTests.ClearWait, 0f, 3f);
+            if (wait > 0) yield return new WaitForSeconds(wait);
+            currentLevelIndex += 1;
+            if (lastCleared)
+            {
+                saveData.levelIndex = currentLevelIndex;
+                systemService?.SaveUserData(saveData);
+            }
+        }
+        if (systemService != null) yield return systemService.CoTryShowInterstitial(interstitialInterval, null);
+        coLevelRunning = false;
+    }
+
+    void StopPlaying()
+    {
+        stopped = true;
+        coLevelRunning = false;
+        Log.Error("no level to play in catalogue " + (levelTable != null ? abTests.LevelTableName : "(none)") + ": the game stops here");
+        // Headless runs have nobody to look at an empty scene; a window keeps showing it with the error strip.
+        var host = Pucker.Engine.Hosting.GameHost.Current;
+        if (host != null && host.Platform.IsHeadless) host.Quit();
+    }
+
+    void LoadLevel()
+    {
+        levelComplete?.Hide();
+        if (level != null)
+        {
+            level.SceneObject.SetActive(false);
+            SceneObject.Destroy(level.SceneObject);
+            level = null;
+        }
+        TryEnableControlButtons(afterClear);
+        TryEnableLevelMoveButtons();
+        if (drawLine != null) drawLine.PositionCount = 0;
+        drawLine44?.ClearPoints();
+
+        foreach (var placed in GetComponentsInChildren<Level>(false))
+        {
+            Log.Warning("シーンに置いてあるレベルを使います。Resourcesからロードしません。");
+            level = placed;
+            break;
+        }
+        if (level == null)
+        {
+            if (levelTable == null || levelTable.Count == 0) return;
+            level = levelTable.InstantiateLevel(currentLevelIndex, Transform);
+            Log.Info("LoadLevel: " + currentLevelIndex.ToString(CultureInfo.InvariantCulture));
+            for (int tries = 0; tries < 3 && level == null; tries++)
+            {
+                Log.Exception("レベルがない: " + abTests.LevelTableName + "-" + currentLevelIndex.ToString(CultureInfo.InvariantCulture));
+                currentLevelIndex++;
+                if (currentLevelIndex >= saveData.levelIndex) saveData.levelIndex = currentLevelIndex;
+                level = levelTable.InstantiateLevel(currentLevelIndex, Transform);
+            }
+            if (level == null) return;
+        }
+
+        currentCameraSettings = level.CameraSettings ?? levelTable?.CameraSettings ?? settings.defaultCameraSettings;
+        float farClip = currentCameraSettings.farClip > 0 ? currentCameraSettings.farClip : settings.defaultCameraSettings.farClip;
+        if (mainCamera != null && farClip > 0)
+        {
+            mainCamera.FarClipPlane = farClip;
+            mainCamera.NearClipPlane = farClip / 10000f;
+        }
+
+        bodyPoints.Clear();
+        level.ManualStart(settings, dragLineSettings, bodyPoints, currentCameraSettings.considerColliderSize, kissEffectPrefab, ironBallPrefab, multiTouchEnabled);
+        cpiTestKit?.OnLevelStart();
+        systemService?.OnLevelStart(true, level.UseOpaqueTexture);
+        if (level.ShadowDistanceOverride > 0) systemService?.SetShadowDistanceOverride(level.ShadowDistanceOverride);
+        else systemService?.ClearShadowDistanceOverride();
+
+        if (cameraController != null)
+        {
+            if (currentCameraSettings.useCustomControl)
+            {
+                cameraController.SetKinematic(true);
+            }
+            else
+            {
+                cameraController.SetKinematic(false);
+                cameraController.OverridePidSettings(currentCameraSettings.positionPid, currentCameraSettings.rotationPid);
+                UpdateCameraGoal(bodyPoints);
+                cameraController.Converge();
+            }
+        }
+        SceneManager.ActiveScene.RenderSettings.skybox = (Asset?)level.SkyboxOverride ?? defaultSkybox;
+        retryButton?.SceneObject.SetActive(level.RetryEnabled || controlMode != ControlMode.Drag);
+        if (levelLabel != null) levelLabel.text = "Level " + (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    void TryEnableControlButtons(bool onClear)
+    {
+        int v = abTests.ExtraControlVersion;
+        int levelIndex = saveData.levelIndex;
+        int n = levelTable?.Count ?? 0;
+        if (v < 24) return;
+        if (v <= 33) TryEnableControlButtons(n, 1, int.MaxValue, 1, false, onClear, levelIndex, 0);
+        else if (v <= 38) TryEnableControlButtons(n / 2, 1, n, 2, false, onClear, levelIndex, 2);
+        else if (v <= 40) TryEnableControlButtons(n / 2, 1, n, 2, true, onClear, levelIndex, 2);
+        else if (v <= 43) TryEnableControlButtons(n, 2, 2 * n, 1, true, onClear, levelIndex, 2);
+        else if (v <= 45) TryEnableControlButtons(n / 2, 1, n, 2, false, onClear, levelIndex, 2);
+        else
+        {
+            TryEnableControlButtons(n / 2, 1, n, 2, false, onClear, levelIndex, 2);
+            multiTouchEnabled = true;
+        }
+    }
+
+    void TryEnableControlButtons(int threshold1, int first, int threshold2, int second, bool withUi, bool onClear, int levelIndex, float uiDuration)
+    {
+        if (levelIndex < threshold1) return;
+        if (withUi && onClear && levelIndex == threshold1) newControlWindow?.Show((ControlMode)first, uiDuration);
+        ShowControlButton(0);
+        ShowControlButton(first);
+        if (levelIndex >= threshold2)
+        {
+            if (withUi && onClear && levelIndex == threshold2) newControlWindow?.Show((ControlMode)second, uiDuration);
+            ShowControlButton(second);
+        }
+    }
+
+    void ShowControlButton(int index)
+    {
+        if ((uint)index < (uint)controlModeButtons.Length) controlModeButtons[index]?.SceneObject.SetActive(true);
+    }
+
+    void TryEnableLevelMoveButtons()
+    {
+        if (abTests.LevelMoveVersion < 39) return;
+        if (saveData.levelIndex < (levelTable?.Count ?? 0)) return;
+        levelMoveButtonsRoot?.SetActive(true);
+        prevLevelButton?.SceneObject.SetActive(currentLevelIndex > 0);
+        nextLevelButton?.SceneObject.SetActive(currentLevelIndex < saveData.levelIndex);
+    }
+}

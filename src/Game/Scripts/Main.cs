@@ -1,0 +1,351 @@
+using System.Globalization;
+using System.Numerics;
+using Orvane.Core;
+using Orvane.HyperCasual;
+using Pucker.Engine;
+using Pucker.Engine.UI;
+
+namespace Pucker;
+
+/// <summary>
+/// The game's one top-level component: starts the kit, the camera and the widgets, runs one level pass after another,
+/// and fixes the order of everything the level, the camera and the physics step do in a frame.
+/// </summary>
+public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    [Serializable]
+    public sealed class Settings
+    {
+        internal static readonly PidSettings DefaultZFixPid = new(100f, 10f, 20f);
+
+        public PidSettings zFixPid = new(100f, 10f, 20f);
+        public CameraSettings defaultCameraSettings = new();
+        public DragLineSettings[] dragLines = [];
+    }
+
+    [Serializable]
+    public sealed class DragLineSettings
+    {
+        public string name = "";
+        public bool widthIsScreenRelative;
+        public float width;
+        public Material? materialOverride;
+        public float sphereCastRadius;
+        public int sphereCastCount = 1;
+        public bool sphereCastRadiusIsScreenRelative;
+        public PidSettings pid = new(100f, 10f, 20f);
+    }
+
+    public const float interstitialInterval = 30.0f;
+    public const string levelIndexKey = "levelIndex";
+    public const string defaultLightingName = "30";
+
+    public Settings settings = new();
+    public LevelComplete? levelComplete;
+    public FullScreenInputHandler? inputHandler;
+    public CpiTestKit? cpiTestKit;
+    public SystemService? systemService;
+    public Camera? mainCamera;
+    public Transform? dragLine;
+    public Renderer? dragLineRenderer;
+    public LineRenderer? drawLine;
+    public Image? drawScreen;
+    public PhysicCameraController? cameraController;
+    public ParticleSystem? kissEffectPrefab;
+    public Button? retryButton;
+    public UiButton?[] controlModeButtons = [];
+    public NewControlWindow? newControlWindow;
+    public SceneObject? levelMoveButtonsRoot;
+    public UiButton? prevLevelButton;
+    public UiButton? nextLevelButton;
+    public IronBall? ironBallPrefab;
+    public Light? defaultLight;
+    public Button? ctaButtonSmall;
+    public Button? ctaButtonFull;
+    public Canvas? mainUiCanvas;
+    public KissCounter? kissCounter;
+    public LineMeshRenderer? drawLine44;
+
+    /// <summary>Shows the current level's number; a player expects one.</summary>
+    public Text? levelLabel;
+
+    Level? level;
+    int currentLevelIndex;
+    int? levelMoveRequest;
+    bool coLevelRunning;
+    Vector3 defaultCameraForward = Vector3.UnitZ;
+    AbTests abTests = new();
+    LevelTable? levelTable;
+    CameraSettings currentCameraSettings = new();
+    DragLineSettings dragLineSettings = new();
+    SaveData saveData = new();
+    Asset? defaultSkybox;
+    ControlMode controlMode = ControlMode.Drag;
+    AsyncOperation? lightingSceneLoadOperation;
+    readonly float drawLineWidth = 0.01f;
+    readonly float drawLineDz = 0.2f;
+    PhysicsUpdater? physicsUpdater;
+    bool afterClear;
+    bool multiTouchEnabled;
+    readonly List<Vector3> bodyPoints = new();
+    bool started;
+    readonly GameReport report = new();
+
+    public Level? Level => level;
+
+    public int CurrentLevelIndex => currentLevelIndex;
+
+    public ControlMode ControlMode => controlMode;
+
+    public SaveData SaveData => saveData;
+
+    public AbTests AbTests => abTests;
+
+    public LevelTable? LevelTable => levelTable;
+
+    /// <summary>The catalogue's name as chosen (the command line's, the A/B value's, or the fallback).</summary>
+    public string? LevelTableName { get; private set; }
+
+    public bool MultiTouchEnabled => multiTouchEnabled;
+
+    public int? LevelMoveRequest => levelMoveRequest;
+
+    public PhysicsUpdater? PhysicsUpdater => physicsUpdater;
+
+    /// <summary>The nearest component of type T on the node's object or, failing that, its nearest ancestor that has one.</summary>
+    public static T? GetOwner<T>(Transform? node) where T : Component
+    {
+        for (var t = node; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    protected override void Start()
+    {
+        physicsUpdater = new PhysicsUpdater();
+        abTests = new AbTests();
+        var entries = abTests.CreateEntries();
+        systemService?.ManualStart(cpiTestKit, entries, null);
+        if (systemService != null) abTests.FetchAssigned(systemService.GetAbTestValueList());
+
+        if (abTests.LightingSceneName != defaultLightingName)
+        {
+            string name = "Lighting" + abTests.LightingSceneName;
+            if (SceneManager.GetSceneByName(name) == null) lightingSceneLoadOperation = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive);
+        }
+        if (systemService != null)
+        {
+            systemService.OnPrevLevelButton = () => levelMoveRequest = -1;
+            systemService.OnNextLevelButton = () => levelMoveRequest = 1;
+        }
+
+        dragLineSettings = settings.dragLines.Length > 0 ? settings.dragLines[0] : new DragLineSettings();
+        string version = abTests.DragLineVersion.ToString(CultureInfo.InvariantCulture);
+        foreach (var d in settings.dragLines)
+        {
+            if (d.name == version)
+            {
+                dragLineSettings = d;
+                break;
+            }
+        }
+
+        if (drawLine != null)
+        {
+            drawLine.PositionCount = 0;
+            float w = DrawWidth();
+            drawLine.startWidth = w;
+            drawLine.endWidth = w;
+        }
+        drawLine44?.ClearPoints();
+        drawScreen?.SceneObject.SetActive(false);
+        if (dragLineSettings.materialOverride != null && dragLineRenderer != null) dragLineRenderer.SharedMaterial = dragLineSettings.materialOverride;
+
+        LevelTableName = Options.Table ?? abTests.LevelTableName;
+        levelTable = LevelTable.Load(LevelTableName);
+        if (levelTable == null)
+        {
+            Log.Warning("レベルテーブル" + LevelTableName + "がロードできませんでした。デフォルトを使います。");
+            LevelTableName = AbTests.DefaultLevelTableName;
+            levelTable = LevelTable.Load(LevelTableName);
+        }
+
+        int stored = Preferences.GetInt(levelIndexKey, 0);
+        saveData = systemService?.LoadUserData<SaveData>() ?? new SaveData();
+        if (stored > saveData.levelIndex)
+        {
+            saveData.levelIndex = stored;
+            systemService?.SaveUserData(saveData);
+        }
+        currentLevelIndex = saveData.levelIndex;
+        if (Options.Level is int start)
+        {
+            // A level maker's start point; the saved progress rises for this run so the controls of that point are there.
+            currentLevelIndex = start;
+            if (start > saveData.levelIndex) saveData.levelIndex = start;
+        }
+
+        if (mainCamera != null) defaultCameraForward = mainCamera.Transform.Forward;
+        cameraController?.ManualStart();
+        retryButton?.onClick.AddListener(() => levelMoveRequest = 0);
+
+        foreach (var b in controlModeButtons) b?.ManualStart();
+        if (controlModeButtons.Length > 0) controlModeButtons[0]?.Select();
+        foreach (var b in controlModeButtons) b?.SceneObject.SetActive(false);
+
+        newControlWindow?.ManualStart(false);
+        levelMoveButtonsRoot?.SetActive(false);
+        kissCounter?.ManualStart(saveData.kissCount);
+        kissCounter?.SceneObject.SetActive(abTests.KissCounterVersion == 40);
+
+        ctaButtonSmall?.onClick.AddListener(OnClickCtaButton);
+        ctaButtonFull?.onClick.AddListener(OnClickCtaButton);
+        ctaButtonSmall?.SceneObject.SetActive(false);
+        ctaButtonFull?.SceneObject.SetActive(false);
+
+        drawLine44?.ManualStart();
+        defaultSkybox = SceneManager.ActiveScene.RenderSettings.skybox;
+        started = true;
+        report.Attach(this);
+    }
+
+    static Pucker.Engine.Hosting.LaunchOptions Options => Pucker.Engine.Hosting.GameHost.Current?.Options ?? new Pucker.Engine.Hosting.LaunchOptions();
+
+    float DrawWidth()
+    {
+        float fov = mainCamera?.FieldOfView ?? 60f;
+        return drawLineWidth * MathF.Tan(0.5f * fov * 0.017453292f) * drawLineDz;
+    }
+
+    protected override void Update()
+    {
+        if (!started) return;
+        float dt = Time.DeltaTime;
+        if (lightingSceneLoadOperation is { IsDone: true })
+        {
+            var scene = SceneManager.GetSceneByName("Lighting" + abTests.LightingSceneName);
+            if (scene is { IsLoaded: true })
+            {
+                lightingSceneLoadOperation = null;
+                SceneManager.SetActiveScene(scene);
+                if (defaultLight != null) defaultLight.Enabled = false;
+            }
+        }
+
+        int clicked = -1;
+        for (int i = 0; i < controlModeButtons.Length; i++)
+        {
+            if (controlModeButtons[i]?.PopClicked() == true)
+            {
+                clicked = i;
+                break;
+            }
+        }
+        if (clicked >= 0) retryButton?.SceneObject.SetActive(true);
+
+        newControlWindow?.ManualUpdate(dt);
+        kissCounter?.ManualUpdate(dt);
+        if (mainCamera != null) drawLine44?.ManualUpdate(mainCamera.Transform.Forward);
+
+        if (clicked >= 0 && clicked != (int)controlMode)
+        {
+            drawLine44?.ClearPoints();
+            controlMode = (ControlMode)clicked;
+            foreach (var b in controlModeButtons) b?.Deselect();
+            controlModeButtons[clicked]?.Select();
+        }
+
+        if (prevLevelButton?.PopClicked() == true) levelMoveRequest = -1;
+        else if (nextLevelButton?.PopClicked() == true) levelMoveRequest = 1;
+
+        if (!coLevelRunning && !stopped)
+        {
+            coLevelRunning = true;
+            StartRoutine(CoLevel());
+        }
+
+        if (level == null || !level.SceneObject.ActiveInHierarchy) return;
+        level.ManualUpdate(dt);
+        cameraController?.ManualUpdate();
+
+        int n = level.GetAndResetKissCount();
+        if (n > 0)
+        {
+            saveData.IncrementKissCount(n);
+            kissCounter?.SetCount(saveData.kissCount, true);
+            report.OnKiss(n);
+        }
+
+        var rs = SceneManager.ActiveScene.RenderSettings;
+        float density = level.FogDensity;
+        if (density > 0)
+        {
+            if (!rs.fog) rs.fog = true;
+            if (rs.fogDensity != density) rs.fogDensity = density;
+            if (!Approximately(rs.fogColor, level.FogColor)) rs.fogColor = level.FogColor;
+        }
+        else if (rs.fog)
+        {
+            rs.fog = false;
+        }
+    }
+
+    static bool Approximately(Color a, Color b)
+    {
+        float dr = a.r - b.r, dg = a.g - b.g, db = a.b - b.b, da = a.a - b.a;
+        return dr * dr + dg * dg + db * db + da * da < 9.99999944e-11f;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (started) PhysicsStep(Time.FixedDeltaTime);
+    }
+
+    /// <summary>One physics step of the game: the level's control and body upkeep, the camera, then one simulation step.</summary>
+    void PhysicsStep(float dt)
+    {
+        if (level == null || !level.SceneObject.ActiveInHierarchy || inputHandler == null || mainCamera == null) return;
+        bool updatePhysics = !(controlMode == ControlMode.Draw && inputHandler.MainPointer.Down);
+        float drawWidth = DrawWidth();
+        level.ManualFixedUpdate(dt, inputHandler, mainCamera, dragLine, bodyPoints, currentCameraSettings.considerColliderSize, controlMode,
+            drawLine, drawLine44, drawWidth, updatePhysics, drawLineDz, abTests.ExtraControlVersion);
+        if (drawScreen != null && drawScreen.SceneObject.ActiveSelf == updatePhysics) drawScreen.SceneObject.SetActive(!updatePhysics);
+        if (updatePhysics && !currentCameraSettings.useCustomControl)
+        {
+            UpdateCameraGoal(bodyPoints);
+            cameraController?.ManualFixedUpdate(dt);
+        }
+        physicsUpdater!.SetEnabled(updatePhysics);
+        physicsUpdater.ManualFixedUpdate(dt);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (started) inputHandler?.ManualLateUpdate();
+    }
+
+    void UpdateCameraGoal(List<Vector3> points)
+    {
+        if (cameraController == null) return;
+        if (currentCameraSettings.fixOnDrag && level != null && level.Dragging) return;
+        var c = currentCameraSettings;
+        cameraController.FitByMove(defaultCameraForward, c.cameraTopMargin, c.cameraBottomMargin, c.cameraSideMargin, c.cameraSideMargin, points);
+        float zMax = Math.Min(c.maxZDistance, mainCamera?.FarClipPlane ?? float.MaxValue);
+        var goal = cameraController.PositionGoal;
+        if (-goal.Z > zMax)
+        {
+            goal.Z = -zMax;
+            cameraController.SetPositionGoal(goal);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Z clamped: ({0:F2}, {1:F2}, {2:F2})", goal.X, goal.Y, goal.Z));
+        }
+    }
+
+    public void OnClickCtaButton() => Log.Warning("OnClickCtaButton() called.");
+
+    public void OnPointerDown(PointerEventData eventData) => inputHandler?.OnPointerDown(eventData);
+
+    public void OnPointerUp(PointerEventData eventData) => inputHandler?.OnPointerUp(eventData);
+}
