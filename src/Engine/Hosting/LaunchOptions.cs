@@ -29,6 +29,9 @@ public sealed class LaunchOptions
     /// <summary>Exit 1 when the report lists any error (scripted runs); a player's run keeps going either way.</summary>
     public bool Strict { get; set; }
 
+    /// <summary>Play each level's committed solution as it comes.</summary>
+    public bool Solve { get; set; }
+
     /// <summary>
     /// The log tally the report counts from (<see cref="Log.TallyMark"/> taken when the program started), so errors
     /// logged before the host existed are in it; none means from the host's creation.
@@ -55,7 +58,8 @@ public sealed class LaunchOptions
         "  --offline               no internet reachability\n" +
         "  --lang CODE             system language\n" +
         "  --mute                  no sound\n" +
-        "  --strict                exit with code 1 when the report lists any error\n";
+        "  --strict                exit with code 1 when the report lists any error\n" +
+        "  --solve                 play each level's committed solution as it comes\n";
 
     /// <summary>Parses arguments; on a fault returns none and the reason.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -77,6 +81,7 @@ public sealed class LaunchOptions
                 case "--offline": o.Offline = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--strict": o.Strict = true; break;
+                case "--solve": o.Solve = true; break;
                 case "-h":
                 case "--help": o.Help = true; break;
                 case "--frames":

@@ -210,6 +210,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         defaultSkybox = SceneManager.ActiveScene.RenderSettings.skybox;
         started = true;
         report.Attach(this);
+        if (Options.Solve) SceneObject.AddComponent<SolutionPlayer>().main = this;
     }
 
     static Pucker.Engine.Hosting.LaunchOptions Options => Pucker.Engine.Hosting.GameHost.Current?.Options ?? new Pucker.Engine.Hosting.LaunchOptions();
