@@ -7,9 +7,6 @@ namespace Orvane.Core.Tests;
 
 public class PhysicsUpdaterTests
 {
-    // The process keeps the first updater for good; whichever test runs first makes it.
-    static PhysicsUpdater Registered() => PhysicsUpdater.Instance ?? new PhysicsUpdater();
-
     [Theory]
     [InlineData(0.02f)]
     [InlineData(1f)]
@@ -24,8 +21,9 @@ public class PhysicsUpdaterTests
         o.AddComponent<SphereCollider>();
         var body = o.AddComponent<RigidBody>();
         body.Velocity = new Vector3(3, 0, 0);
-        var updater = Registered();
-        updater.SetEnabled(false);
+        var updater = new PhysicsUpdater();
+        Assert.Same(updater, PhysicsUpdater.Instance);
+        Assert.False(updater.Enabled);
         long steps = Physics.StepCount;
 
         for (int i = 0; i < 10; i++) updater.ManualFixedUpdate(dt);
@@ -38,13 +36,19 @@ public class PhysicsUpdaterTests
         updater.ManualFixedUpdate(0.02f);
         Assert.Equal(steps + 1, Physics.StepCount);
         Assert.True(body.Position.X > 0.05f && body.Position.Y < 5, "one step moves it: " + body.Position);
-        updater.SetEnabled(false);
     }
 
     [Fact]
     public void A_second_updater_logs_once_and_the_first_stays_registered()
     {
-        var first = Registered();
+        using (GameHost.CreateHeadless())
+        {
+            new PhysicsUpdater().SetEnabled(true);
+        }
+        using var host = GameHost.CreateHeadless();
+        // A new host starts without the last one's updater, as a new game process would.
+        Assert.Null(PhysicsUpdater.Instance);
+        var first = new PhysicsUpdater();
         using var log = new LogCapture();
         using var expected = TestLog.Expect("PhysicsUpdater is singleton, but already instantiated.");
         var second = new PhysicsUpdater();
