@@ -1,4 +1,5 @@
 using Pucker.Engine;
+using Pucker.Engine.Hosting;
 
 namespace Orvane.Core;
 
@@ -8,18 +9,24 @@ namespace Orvane.Core;
 /// </summary>
 public sealed class PhysicsUpdater
 {
-    /// <summary>The first updater made in the process; never replaced.</summary>
-    public static PhysicsUpdater? Instance { get; private set; }
+    static PhysicsUpdater? registered;
+
+    // A game process runs one host; tests run many in turn, and each must start without the last one's updater.
+    readonly GameHost? host;
 
     public PhysicsUpdater()
     {
+        host = GameHost.Current;
         if (Instance != null)
         {
             Log.Error("PhysicsUpdater is singleton, but already instantiated.");
             return;
         }
-        Instance = this;
+        registered = this;
     }
+
+    /// <summary>The first updater made under the running host; never replaced while it runs.</summary>
+    public static PhysicsUpdater? Instance => registered != null && registered.host == GameHost.Current ? registered : null;
 
     /// <summary>Whether the world advances in <see cref="ManualFixedUpdate"/>.</summary>
     public bool Enabled { get; private set; }

@@ -43,8 +43,7 @@ public sealed class CameraDemo : Behaviour
             return;
         }
         if (substeps > 0) Physics.SubstepCount = substeps;
-        // The process keeps the first updater it made; a scene loaded again uses it.
-        updater = PhysicsUpdater.Instance ?? new PhysicsUpdater();
+        updater = new PhysicsUpdater();
         foreach (var o in framed)
         {
             if (o != null) bodies.AddRange(o.GetComponentsInChildren<RigidBody>());
