@@ -157,6 +157,32 @@ public sealed class LevelCoreTests : IDisposable
         Assert.Same(excluded.collider, excluded.body.GetComponent<TouchDetector>()!.myCollider);
     }
 
+    [Fact]
+    public void Lips_on_two_heads_that_meet_in_the_physics_step_make_a_kiss()
+    {
+        var level = NewLevel(out var root);
+        SphereCollider Head(string name, float x, float side)
+        {
+            var (body, _) = Body(root, name, new Vector3(x, 1, 0));
+            body.useGravity = false;
+            body.Velocity = new Vector3(-side * 1.5f, 0, 0);
+            var lips = new SceneObject("Lips");
+            lips.Transform.SetParent(body.Transform, false);
+            lips.Transform.LocalPosition = new Vector3(side * -0.09f, 0, 0);
+            var c = lips.AddComponent<SphereCollider>();
+            c.radius = 0.04f;
+            lips.AddComponent<TouchDetector>();
+            return c;
+        }
+        var boy = Head("Boy", -0.5f, -1);
+        var girl = Head("Girl", 0.5f, 1);
+        level.targets = [new TargetPair { collider0 = boy, collider1 = girl }];
+        Start(level);
+        for (int i = 0; i < 40 && !level.IsKissed(0); i++) Physics.Simulate(0.02f);
+        Assert.True(level.IsKissed(0));
+        Assert.Equal(1, level.GetAndResetKissCount());
+    }
+
     sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
