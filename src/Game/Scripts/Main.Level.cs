@@ -149,7 +149,16 @@ public sealed partial class Main
         if (levelLabel != null) levelLabel.text = "Level " + (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
     }
 
-    void TryEnableControlButtons(bool onClear)
+    /// <summary>Puts the A/B values, the catalogue and the progress in place without a start-up (tests and tools).</summary>
+    internal void UseState(AbTests ab, LevelTable table, SaveData save, int levelIndex)
+    {
+        abTests = ab;
+        levelTable = table;
+        saveData = save;
+        currentLevelIndex = levelIndex;
+    }
+
+    internal void TryEnableControlButtons(bool onClear)
     {
         int v = abTests.ExtraControlVersion;
         int levelIndex = saveData.levelIndex;
@@ -185,7 +194,7 @@ public sealed partial class Main
         if ((uint)index < (uint)controlModeButtons.Length) controlModeButtons[index]?.SceneObject.SetActive(true);
     }
 
-    void TryEnableLevelMoveButtons()
+    internal void TryEnableLevelMoveButtons()
     {
         if (abTests.LevelMoveVersion < 39) return;
         if (saveData.levelIndex < (levelTable?.Count ?? 0)) return;
