@@ -121,6 +121,35 @@ public sealed class AdServiceTests : IDisposable
         Assert.False(ads.AnyVisible);
     }
 
+    /// <summary>A game key set that cannot give its rewarded unit; with no parameterless constructor it is never picked by <see cref="AdKeys.Instantiate"/>.</summary>
+    sealed class FaultyKeys(string fault) : AdKeys
+    {
+        public override string? BannerAdUnitId => TestAdKeys.unit;
+
+        public override string? InterstitialAdUnitId => TestAdKeys.unit;
+
+        public override string? RewardedAdUnitId => throw new InvalidOperationException(fault);
+    }
+
+    [Fact]
+    public void A_fault_in_the_sdk_start_up_leaves_the_service_never_ready_and_showing_no_ads()
+    {
+        using var _ = TestLog.Expect("rewarded unit unreadable");
+        var start = Run(ads.CoStart(null, analytics, new FaultyKeys("rewarded unit unreadable")));
+        Frames(60 * 5);
+        Assert.False(start.IsRunning);
+        Assert.False(ads.Ready);
+        ads.LoadRewarded();
+        var show = Run(ads.CoShowInterstitial("x"));
+        Frames(60 * 5);
+        Assert.False(show.IsRunning);
+        Assert.False(ads.Playing);
+        Assert.False(ads.LastAdShown);
+        Assert.Equal(0, mediation.LoadRequests);
+        Assert.Null(mediation.VisibleBanner);
+        Assert.Equal(0, mediation.Impressions);
+    }
+
     [Theory]
     [InlineData("cn", true)]
     [InlineData("CHN", true)]

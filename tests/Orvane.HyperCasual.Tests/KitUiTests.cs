@@ -111,10 +111,10 @@ public sealed class KitUiTests : IDisposable
         if (!opens) return;
         // The menu shows what testers need, and never the sequence that opened it.
         var texts = menu!.GetComponentsInChildren<Text>(true);
-        Assert.Contains(texts, t => t.text.Contains("build: ", StringComparison.Ordinal));
-        Assert.Matches("^540 x 960 [0-9.]+dpi$", menu.resolutionText!.text);
+        Assert.Contains(texts, t => t.Value.Contains("build: ", StringComparison.Ordinal));
+        Assert.Matches("^540 x 960 [0-9.]+dpi$", menu.resolutionText!.Value);
         Assert.StartsWith("0: " + Service.GetAbTestValueList().GetTestGroupRawValue(0) + "\n1: ", menu.testGroupText!.text);
-        Assert.DoesNotContain(texts, t => t.text.Contains("123456789", StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, t => t.Value.Contains("123456789", StringComparison.Ordinal));
         menu.closeButton!.Press();
         Frames(1);
         Assert.False(menu.Visible);
@@ -150,12 +150,17 @@ public sealed class KitUiTests : IDisposable
         view.interpolation = interpolation;
         view.frameTime = startFrameTime;
         view.frameTimePowered = MathF.Pow(startFrameTime, view.spikePower);
-        view.textInterval = 0;
         Frames(3);
-        var lines = view.text!.text.Split('\n');
+        var lines = view.text!.Value.Split('\n');
         Assert.Equal(avg, lines[0]);
         Assert.Equal(spike, lines[1]);
         Assert.Equal("540x960(" + Service.Record!.urpDpi.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")", lines[2]);
+        // Rewritten on every frame, not now and then.
+        for (int i = 0; i < 3; i++)
+        {
+            Frames(1);
+            Assert.Equal("adT: " + Service.InterstitialTimer.ToString("F1", System.Globalization.CultureInfo.InvariantCulture), view.text.Value.Split('\n')[3]);
+        }
         Assert.True(canvas!.Enabled);
         Service.SetEnableFpsView(false);
         Frames(1);

@@ -94,6 +94,18 @@ public sealed class SystemServiceTests : IDisposable
         Assert.Equal(groups.Select((g, i) => ("test_group_" + i, g)), sdk.UserProperties);
     }
 
+    [Fact]
+    public void The_stored_resolution_is_in_force_when_the_groups_are_drawn()
+    {
+        // A record from an install that was tuned down but never drew its groups.
+        Preferences.SetString(SystemService.playerPrefsSaveDataKey, "{\"testGroupAssigned\":false,\"urpDpi\":48}");
+        (int, int)? seen = null;
+        service.ManualStart(Kit(), new GameLikeTests().CreateEntries(), () => seen = (Screen.Width, Screen.Height));
+        var plan = service.PlanResolution(48);
+        Assert.NotEqual((Screen.WindowWidth, Screen.WindowHeight), (plan.Width, plan.Height));
+        Assert.Equal((plan.Width, plan.Height), seen);
+    }
+
     [Theory]
     [InlineData(26.99f, false)]
     [InlineData(27f, true)]

@@ -73,7 +73,7 @@ public static class Program
         raw.Dispose();
     }
 
-    const string Usage = "usage: Bench physics [--short] | Bench frames [SCENE...] | Bench probe (a quick side-by-side check with allocation counts)";
+    const string Usage = "usage: Bench physics [--short] | Bench frames [SCENE...] (every demo scene when none is named) | Bench probe (a quick side-by-side check with allocation counts)";
 
     public static int Main(string[] args)
     {

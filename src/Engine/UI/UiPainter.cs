@@ -97,7 +97,7 @@ internal static unsafe class UiPainter
 
     static void DrawText(Text t, Rectangle w, RColor col)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
+        if (t.Chars.IsEmpty) return;
         float px = t.fontSize * Layout.PixelScale(t.Transform) * WindowFit.Scale;
         if (px < 2f) return;
         var layout = t.layout as TextLayout ?? new TextLayout();
@@ -151,6 +151,7 @@ internal static unsafe class UiPainter
         public RFont latin;
         public RFont cjk;
         string? forText;
+        int forVersion;
         float forPx;
         float forWidth;
         FontStyle forStyle;
@@ -159,22 +160,24 @@ internal static unsafe class UiPainter
 
         public void Update(Text t, float px, float maxWidth)
         {
-            bool needCjk = Fonts.HasCjk(t.text);
-            var l = Fonts.Get(t.font, t.fontStyle, false, t.text, px, out int g1);
+            var s = t.Chars;
+            bool needCjk = Fonts.HasCjk(s);
+            var l = Fonts.Get(t.font, t.fontStyle, false, s, px, out int g1);
             int g2 = 0;
-            var c = needCjk ? Fonts.Get(t.font, t.fontStyle, true, t.text, px, out g2) : l;
+            var c = needCjk ? Fonts.Get(t.font, t.fontStyle, true, s, px, out g2) : l;
             int generation = needCjk ? g1 * 7919 + g2 : g1;
-            if (ReferenceEquals(forText, t.text) && forPx == px && forWidth == maxWidth && forStyle == t.fontStyle && forFont == t.font && generation == forGeneration) return;
+            if (ReferenceEquals(forText, t.text) && forVersion == t.CharsVersion && forPx == px && forWidth == maxWidth && forStyle == t.fontStyle && forFont == t.font
+                && generation == forGeneration) return;
             latin = l;
             cjk = c;
             forGeneration = generation;
             forText = t.text;
+            forVersion = t.CharsVersion;
             forPx = px;
             forWidth = maxWidth;
             forStyle = t.fontStyle;
             forFont = t.font;
             int n = 0;
-            var s = t.text;
             if (codepoints.Length < s.Length)
             {
                 codepoints = new int[s.Length];
@@ -275,7 +278,7 @@ internal static unsafe class UiPainter
         static bool warnedCjk;
 
         /// <summary>The Latin font of a family and style, or (cjk) the system's CJK font; glyphs of the text are added.</summary>
-        public static RFont Get(string family, FontStyle style, bool cjk, string text, float px, out int generation)
+        public static RFont Get(string family, FontStyle style, bool cjk, ReadOnlySpan<char> text, float px, out int generation)
         {
             if (!chosen.TryGetValue((family, style, cjk), out var file))
             {
@@ -339,7 +342,7 @@ internal static unsafe class UiPainter
 
         public static bool IsCjk(int c) => c >= 0x2E80 && c < 0xA000 || c >= 0xAC00 && c < 0xD7B0 || c >= 0xF900 && c < 0xFB00 || c >= 0xFF00 && c < 0xFFF0;
 
-        public static bool HasCjk(string s)
+        public static bool HasCjk(ReadOnlySpan<char> s)
         {
             foreach (char c in s)
             {

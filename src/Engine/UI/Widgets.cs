@@ -97,15 +97,46 @@ public sealed class Text : Graphic
 
     internal object? layout;
 
+    // Set from characters, the text lives in this buffer and the field holds the marker until a string is asked for.
+    // Stored fields, so that a copy of the object shows the same characters.
+    static readonly string fromChars = new('\uFFFF', 1);
+    [SerializeField] char[] chars = [];
+    [SerializeField] int charCount;
+
     public Text()
     {
         raycastTarget = false;
     }
 
+    /// <summary>The text as a string (made once when it was last set from characters).</summary>
     public string Value
     {
-        get => text;
+        get
+        {
+            if (ReferenceEquals(text, fromChars)) text = new string(chars, 0, charCount);
+            return text;
+        }
         set => text = value ?? "";
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => ReferenceEquals(text, fromChars) ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>Bumped whenever the characters set through <see cref="SetText"/> change.</summary>
+    internal int CharsVersion { get; private set; }
+
+    /// <summary>
+    /// Shows these characters without making a string, for texts rewritten every frame: the buffer is reused
+    /// (it only grows), and setting the same characters again changes nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        CharsVersion++;
+        text = fromChars;
     }
 
     /// <summary>Shows a number in the system language's format ("N0": grouped digits, no decimals).</summary>

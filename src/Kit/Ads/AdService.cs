@@ -50,9 +50,9 @@ public sealed class AdService : Behaviour
 
     public float RewardedLoadTimer => rewardedLoadTimer;
 
-    public bool InterstitialReady => interstitialLoadTimer > readyThreshold;
+    public bool InterstitialReady => ready && interstitialLoadTimer > readyThreshold;
 
-    public bool RewardedReady => rewardedLoadTimer > readyThreshold;
+    public bool RewardedReady => ready && rewardedLoadTimer > readyThreshold;
 
     public bool IsInterstitialQueued => interstitialLoadTimer > -readyThreshold && interstitialLoadTimer < readyThreshold;
 
@@ -77,7 +77,6 @@ public sealed class AdService : Behaviour
         emergencyNextButton?.OnClick.AddListener(OnClickEmergencyNextButton);
         ShowEmergency(false);
         yield return CoInitializeMediationSdk();
-        ready = true;
     }
 
     IEnumerator CoInitializeMediationSdk()
@@ -93,7 +92,11 @@ public sealed class AdService : Behaviour
         catch (Exception e)
         {
             Log.Exception(e);
+            // Half set up is worse than off: a banner created before the fault would still show on its first load.
+            Unsubscribe();
+            yield break;
         }
+        ready = true;
     }
 
     void SetupMediationSdkCallbacks()
@@ -375,7 +378,9 @@ public sealed class AdService : Behaviour
 
     void OnClicked(string kind) => analytics?.AddEvent("ov_ad_click", [new Analytics.Param("placement", kind)]);
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Unsubscribe();
+
+    void Unsubscribe()
     {
         if (sdk == null) return;
         sdk.BannerRevenuePaid -= OnBannerRevenuePaid;

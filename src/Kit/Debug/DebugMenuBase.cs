@@ -55,8 +55,9 @@ public class DebugMenuBase : Behaviour
         visibleRoot?.SetActive(true);
         if (versionsText != null)
         {
-            versionsText.text = string.Format(CultureInfo.InvariantCulture, "app: {0}\nbuild: {1}\nengine: {2}",
-                KitPlatform.AppVersion, systemService?.BuildVersion ?? 0, KitPlatform.EngineVersion);
+            versionsLine.Clear().Append("app: ").Append(KitPlatform.AppVersion).Append("\nbuild: ").Append(systemService?.BuildVersion ?? 0)
+                .Append("\nengine: ").Append(KitPlatform.EngineVersion);
+            versionsText.SetText(versionsLine.Span);
         }
         UpdateResolutionText();
         if (errorText != null) errorText.text = systemService?.LastError ?? "";
@@ -84,9 +85,14 @@ public class DebugMenuBase : Behaviour
     void UpdateResolutionText()
     {
         if (resolutionText == null) return;
-        resolutionText.text = string.Format(CultureInfo.InvariantCulture, "{0:F0} x {1:F0} {2}dpi",
-            (float)KitPlatform.CurrentWidth, (float)KitPlatform.CurrentHeight, systemService?.ScreenDpi ?? 0);
+        // Refreshed while shown, so built in place rather than formatted into a new string each time.
+        resolutionLine.Clear().Append((float)KitPlatform.CurrentWidth, "F0").Append(" x ").Append((float)KitPlatform.CurrentHeight, "F0")
+            .Append(' ').Append(systemService?.ScreenDpi ?? 0).Append("dpi");
+        resolutionText.SetText(resolutionLine.Span);
     }
+
+    readonly TextBuilder resolutionLine = new(32);
+    readonly TextBuilder versionsLine = new(64);
 
     public void OnClickMediationDebugger()
     {

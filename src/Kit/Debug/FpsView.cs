@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pucker.Engine;
 using Pucker.Engine.UI;
 
@@ -20,10 +19,8 @@ public sealed class FpsView : Behaviour
     public float frameTime;
     public float frameTimePowered;
 
-    /// <summary>Seconds between two rewrites of the text; 0 rewrites it every frame.</summary>
-    public float textInterval = 0.25f;
-
-    float textTimer;
+    // Reused every frame: the readout changes each frame and must not make a string each time.
+    readonly TextBuilder line = new(128);
 
     public bool Visible => text != null && text.Enabled;
 
@@ -32,7 +29,6 @@ public sealed class FpsView : Behaviour
         this.systemService = systemService;
         if (text != null) text.Enabled = true;
         if (background != null) background.Enabled = true;
-        textTimer = textInterval;
     }
 
     public void Hide()
@@ -49,19 +45,15 @@ public sealed class FpsView : Behaviour
         frameTime += (dt - frameTime) * k;
         frameTimePowered += (MathF.Pow(dt, spikePower) - frameTimePowered) * k;
         if (text == null || !text.Enabled) return;
-        // The text is rebuilt only while shown, and only a few times a second.
-        textTimer += dt;
-        if (textTimer < textInterval) return;
-        textTimer = 0;
         var record = systemService?.Record;
-        text.text = string.Format(CultureInfo.InvariantCulture, "AVG: {0:F1}\nSPK: {1:F1}\n{2:F0}x{3:F0}({4})\nadT: {5:F1}\naa{6} cs{7}",
-            1 / frameTime,
-            1 / MathF.Pow(frameTimePowered, 1 / spikePower),
-            (float)KitPlatform.CurrentWidth,
-            (float)KitPlatform.CurrentHeight,
-            record?.urpDpi ?? 0,
-            systemService?.InterstitialTimer ?? 0,
-            record?.msaa ?? 0,
-            record != null && record.shadowCascadeEnabled ? "1" : "0");
+        line.Clear()
+            .Append("AVG: ").Append(1 / frameTime, "F1")
+            .Append("\nSPK: ").Append(1 / MathF.Pow(frameTimePowered, 1 / spikePower), "F1")
+            .Append('\n').Append((float)KitPlatform.CurrentWidth, "F0").Append('x').Append((float)KitPlatform.CurrentHeight, "F0")
+            .Append('(').Append(record?.urpDpi ?? 0).Append(')')
+            .Append("\nadT: ").Append(systemService?.InterstitialTimer ?? 0, "F1")
+            .Append("\naa").Append(record?.msaa ?? 0)
+            .Append(" cs").Append(record != null && record.shadowCascadeEnabled ? '1' : '0');
+        text.SetText(line.Span);
     }
 }

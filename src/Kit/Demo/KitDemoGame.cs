@@ -1,5 +1,6 @@
 using System.Collections;
 using Pucker.Engine;
+using Pucker.Engine.UI;
 
 namespace Orvane.HyperCasual;
 
@@ -40,8 +41,18 @@ public sealed class KitDemoGame : Behaviour
 
     public LevelComplete? levelCompleteOverlay;
 
+    /// <summary>Shows the level number.</summary>
+    public Text? levelText;
+
+    /// <summary>Shows the time until an interstitial is due.</summary>
+    public Text? adText;
+
     CpiTestKit? cpiTestKit;
     int level;
+    int levelShown = -1;
+    int secondsShown = int.MinValue;
+    readonly TextBuilder levelLine = new(16);
+    readonly TextBuilder adLine = new(32);
 
     public int Level => level;
 
@@ -82,6 +93,26 @@ public sealed class KitDemoGame : Behaviour
             level++;
             yield return s.CoTryShowInterstitial(interstitialInterval, "level_end");
         }
+    }
+
+    // Late, so it shows what this frame's level and ad routines left.
+    protected override void LateUpdate()
+    {
+        var s = systemService;
+        if (s == null || !s.Started) return;
+        if (levelText != null && level != levelShown)
+        {
+            levelShown = level;
+            levelText.SetText(levelLine.Clear().Append("LEVEL ").Append(level + 1).Span);
+        }
+        if (adText == null) return;
+        // Whole seconds, so the text changes once a second; 0 is an ad due at the level's end, -1 one playing.
+        int seconds = s.AdPlaying ? -1 : Math.Max(0, (int)MathF.Ceiling(interstitialInterval - s.InterstitialTimer));
+        if (seconds == secondsShown) return;
+        secondsShown = seconds;
+        if (seconds < 0) adText.SetText("ad playing");
+        else if (seconds == 0) adText.SetText("ad after this level");
+        else adText.SetText(adLine.Clear().Append("next ad in ").Append(seconds).Append(" s").Span);
     }
 
     void Show(bool shown)

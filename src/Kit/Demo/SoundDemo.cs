@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
+using Pucker.Engine.UI;
 
 namespace Orvane.HyperCasual;
 
@@ -18,12 +19,20 @@ public sealed class SoundDemo : Behaviour
     public float jingleAt = 14;
     public float stopAt = 26;
 
+    /// <summary>Shows the music's latest step.</summary>
+    public Text? musicText;
+
+    /// <summary>Shows how many effects have been fired.</summary>
+    public Text? effectsText;
+
     float time;
     float effectTimer;
     int nextPlayer;
     int effects;
     bool reserved;
     readonly List<string> musicLog = new();
+    readonly TextBuilder effectsLine = new(32);
+    int effectsShown = -1;
 
     protected override void Start()
     {
@@ -35,7 +44,7 @@ public sealed class SoundDemo : Behaviour
         }
         soundManager.ManualStart();
         soundManager.PlayBgm("Bgm1");
-        musicLog.Add("0s play Bgm1");
+        Note("0", "play Bgm1");
         GameHost.Current?.AddReportSection("sound", Report);
     }
 
@@ -49,24 +58,24 @@ public sealed class SoundDemo : Behaviour
         if (Crossed(before, crossfadeAt))
         {
             soundManager.PlayBgm("Bgm2", fadeOutDuration: 2, fadeInDuration: 2, overlapDuration: 2);
-            musicLog.Add(crossfadeAt + "s crossfade to Bgm2");
+            Note(F(crossfadeAt), "crossfade to Bgm2");
         }
         if (Crossed(before, jingleAt))
         {
             // A one-shot track, with the next one reserved to start when it ends.
             soundManager.PlayBgm("Clear", loop: false);
             soundManager.ReserveBgm("Bgm1", fadeInDuration: 1);
-            musicLog.Add(jingleAt + "s jingle, Bgm1 reserved");
+            Note(F(jingleAt), "jingle, Bgm1 reserved");
         }
         if (reserved && !soundManager.BgmReserved)
         {
-            musicLog.Add(time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "s reserved " + soundManager.BgmName + " starts");
+            Note(time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), "reserved " + soundManager.BgmName + " starts");
         }
         reserved = soundManager.BgmReserved;
         if (Crossed(before, stopAt))
         {
             soundManager.StopBgm(1.5f);
-            musicLog.Add(stopAt + "s stop");
+            Note(F(stopAt), "stop");
         }
         effectTimer += dt;
         if (effectTimer >= effectInterval && players.Length > 0)
@@ -82,9 +91,25 @@ public sealed class SoundDemo : Behaviour
                 effects++;
             }
         }
+        ShowEffects();
     }
 
     bool Crossed(float before, float at) => before < at && time >= at;
+
+    void Note(string at, string step)
+    {
+        musicLog.Add(at + "s " + step);
+        if (musicText != null) musicText.text = "Music at " + at + " s: " + step;
+    }
+
+    static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    void ShowEffects()
+    {
+        if (effectsText == null || effects == effectsShown) return;
+        effectsShown = effects;
+        effectsText.SetText(effectsLine.Clear().Append("effects fired: ").Append(effects).Span);
+    }
 
     JsonNode Report()
     {

@@ -41,7 +41,10 @@ internal static class KitPlatform
 
     public static CultureInfo SystemLanguage => Application.SystemLanguage;
 
-    public static string AppVersion => Application.Version;
+    // Read by reflection on every call; it cannot change while the program runs.
+    static string? appVersion;
+
+    public static string AppVersion => appVersion ??= Application.Version;
 
     public static string EngineVersion => Application.EngineVersion;
 

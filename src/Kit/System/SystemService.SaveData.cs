@@ -105,24 +105,30 @@ public sealed partial class SystemService : Behaviour
     /// </summary>
     internal bool StartRecord(AbTestEntry?[]? abTestEntries, Action? onTestGroupAssign)
     {
+        bool firstStart = LoadOrCreateRecord(abTestEntries);
+        AssignGroupsOnce(abTestEntries, onTestGroupAssign);
+        return firstStart;
+    }
+
+    bool LoadOrCreateRecord(AbTestEntry?[]? abTestEntries)
+    {
         lastSetAbTestEntries = abTestEntries;
         saveData = LoadSaveData(resolutionSettings.defaultUrpDpi);
-        bool firstStart = saveData == null;
-        if (saveData == null)
+        if (saveData != null) return false;
+        saveData = new SaveData(resolutionSettings.defaultUrpDpi, false)
         {
-            saveData = new SaveData(resolutionSettings.defaultUrpDpi, false)
-            {
-                firstOpenTime = Time.UtcNow.ToString(CultureInfo.CurrentCulture),
-            };
-            long installTime = GetInstallTimestamp();
-            analytics?.AddEvent("ov_first_open", [new Analytics.Param("install_time", installTime)]);
-        }
-        if (!saveData.testGroupAssigned)
-        {
-            InitializeAbTests(abTestEntries);
-            onTestGroupAssign?.Invoke();
-        }
-        return firstStart;
+            firstOpenTime = Time.UtcNow.ToString(CultureInfo.CurrentCulture),
+        };
+        long installTime = GetInstallTimestamp();
+        analytics?.AddEvent("ov_first_open", [new Analytics.Param("install_time", installTime)]);
+        return true;
+    }
+
+    void AssignGroupsOnce(AbTestEntry?[]? abTestEntries, Action? onTestGroupAssign)
+    {
+        if (saveData!.testGroupAssigned) return;
+        InitializeAbTests(abTestEntries);
+        onTestGroupAssign?.Invoke();
     }
 
     public void Save()

@@ -87,22 +87,10 @@ public sealed partial class SystemService
         SetPhysicalScreen(KitPlatform.ScreenWidth, KitPlatform.ScreenHeight, KitPlatform.ScreenDpi);
         OnManualStartUi();
 
-        StartRecord(entries, onTestGroupAssign);
-        var record = saveData!;
-        try
-        {
-            float applied = ApplyResolution(record.urpDpi, record.msaa, record.shadowCascadeEnabled);
-            if (applied != record.urpDpi)
-            {
-                record.urpDpi = applied;
-                Save();
-            }
-        }
-        catch (InvalidOperationException e)
-        {
-            // No render profiles: a configuration error. The game runs on at the window's own resolution.
-            Log.Exception(e);
-        }
+        LoadOrCreateRecord(entries);
+        ApplyStoredResolution();
+        // The game's group callback may read the screen, so the stored resolution is in force by then.
+        AssignGroupsOnce(entries, onTestGroupAssign);
 
         logHandler = OnLogReceived;
         Log.MessageReceived += logHandler;
@@ -118,6 +106,25 @@ public sealed partial class SystemService
     }
 
     partial void OnManualStartUi();
+
+    void ApplyStoredResolution()
+    {
+        var record = saveData!;
+        try
+        {
+            float applied = ApplyResolution(record.urpDpi, record.msaa, record.shadowCascadeEnabled);
+            if (applied != record.urpDpi)
+            {
+                record.urpDpi = applied;
+                Save();
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            // No render profiles: a configuration error. The game runs on at the window's own resolution.
+            Log.Exception(e);
+        }
+    }
 
     IEnumerator CoStart()
     {

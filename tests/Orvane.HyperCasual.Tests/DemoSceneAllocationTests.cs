@@ -1,0 +1,48 @@
+using Pucker.Engine;
+using Pucker.Engine.Hosting;
+
+namespace Orvane.HyperCasual.Tests;
+
+/// <summary>Once a demo scene runs, its frames allocate nothing on the managed heap.</summary>
+public sealed class DemoSceneAllocationTests
+{
+    public static TheoryData<string> DemoScenes()
+    {
+        var scenes = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "Scenes", "Demo"), "*.json").Order(StringComparer.Ordinal))
+        {
+            scenes.Add("Demo/" + Path.GetFileNameWithoutExtension(file));
+        }
+        return scenes;
+    }
+
+    [Theory]
+    [MemberData(nameof(DemoScenes))]
+    public void A_steady_stretch_of_frames_allocates_nothing(string scene)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pucker-alloc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Preferences.Open(dir);
+            using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1 });
+            Assert.NotNull(host.LoadStartScene(scene));
+            host.Run(300);
+            // Levels, saves and analytics lines allocate when they happen; a steady stretch is one between them,
+            // so the quietest of ten two-second stretches must be silent: anything that allocates every frame,
+            // or every few frames, shows in all of them.
+            long quietest = long.MaxValue;
+            for (int stretch = 0; stretch < 10 && quietest > 0; stretch++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Run(120);
+                quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal(0, quietest);
+        }
+        finally
+        {
+            Preferences.Close();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
