@@ -1,7 +1,7 @@
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
 
-namespace Orvane.HyperCasual.Tests;
+namespace Pucker.Tests;
 
 /// <summary>Once a demo scene runs, its frames allocate nothing on the managed heap.</summary>
 public sealed class DemoSceneAllocationTests
