@@ -149,12 +149,13 @@ internal static class ValueReader
     {
         if (e.ValueKind == JsonValueKind.String && !finite && (type == typeof(float) || type == typeof(double)))
         {
-            // Stored records write the values JSON has no number for as text.
+            // Stored records write the values JSON has no number for as text. (Boxed apart: a bare conditional
+            // would widen the float to a double, which a float field refuses.)
             switch (e.GetString())
             {
-                case "NaN": return type == typeof(float) ? float.NaN : double.NaN;
-                case "Infinity": return type == typeof(float) ? float.PositiveInfinity : double.PositiveInfinity;
-                case "-Infinity": return type == typeof(float) ? float.NegativeInfinity : double.NegativeInfinity;
+                case "NaN": return type == typeof(float) ? (object)float.NaN : double.NaN;
+                case "Infinity": return type == typeof(float) ? (object)float.PositiveInfinity : double.PositiveInfinity;
+                case "-Infinity": return type == typeof(float) ? (object)float.NegativeInfinity : double.NegativeInfinity;
             }
         }
         if (e.ValueKind != JsonValueKind.Number) throw Expected(path, "a number", e);

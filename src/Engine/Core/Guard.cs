@@ -100,6 +100,23 @@ internal static class Guard
         if (First(ref reported, arg)) Log.Error("rejected " + Name(arg) + " " + value + " for '" + PathOf(owner) + "'; ignored");
     }
 
+    public static bool Finite(Quaternion value, Arg arg, Component owner, ref long reported)
+    {
+        if (MathEx.IsFinite(value)) return true;
+        if (First(ref reported, arg)) Log.Error("rejected non-finite " + Name(arg) + " " + Text(value) + " for '" + PathOf(owner) + "'; ignored");
+        return false;
+    }
+
+    /// <summary>
+    /// A finite rotation the float math can take: itself when its length allows (so its bits stay as given), else
+    /// scaled to unit length, since squaring its parts would underflow or overflow; zero as with <see cref="Unit"/>.
+    /// </summary>
+    public static Quaternion Usable(Quaternion value, Arg arg, Component owner, ref long reported)
+    {
+        float l2 = value.LengthSquared();
+        return l2 > 1e-30f && l2 < 1e30f ? value : Unit(value, arg, owner, ref reported);
+    }
+
     /// <summary>
     /// A finite rotation as a unit quaternion. A zero one reads as no rotation, with a warning: that is what such a
     /// value usually means (a default struct), and refusing it would keep a pose the caller meant to reset.

@@ -134,8 +134,8 @@ public sealed class Transform : Component
                 Guard.Rejected(value, Arg.Rotation, this, ref rejected, Rotation);
                 return;
             }
-            // The local setter normalises; only a zero rotation needs its name here.
-            if (value == default) value = Guard.Unit(value, Arg.Rotation, this, ref rejected);
+            // The local setter normalises; this one only keeps the product below in range.
+            value = Guard.Usable(value, Arg.Rotation, this, ref rejected);
             LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
         }
     }

@@ -112,8 +112,8 @@ public sealed class ConfigurableJoint : Joint
         get => targetRotation;
         set
         {
-            // Stored as given (the drive normalises it); only a zero one needs a stand-in.
-            if (MathEx.IsFinite(value)) targetRotation = value == default ? Guard.Unit(value, Arg.TargetRotation, this, ref rejected) : value;
+            // Stored as given where it can be: the drive normalises it.
+            if (MathEx.IsFinite(value)) targetRotation = Guard.Usable(value, Arg.TargetRotation, this, ref rejected);
             else Guard.Rejected(value, Arg.TargetRotation, this, ref rejected, targetRotation);
         }
     }

@@ -205,7 +205,7 @@ public sealed class RigidBody : Component, IContentRules
                 Guard.Rejected(value, Arg.Rotation, this, ref rejected, Rotation);
                 return;
             }
-            if (value == default) value = Guard.Unit(value, Arg.Rotation, this, ref rejected);
+            value = Guard.Usable(value, Arg.Rotation, this, ref rejected);
             Transform.Rotation = value;
             Sync();
         }
@@ -321,8 +321,7 @@ public sealed class RigidBody : Component, IContentRules
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (MathEx.IsFinite(rotation)) moveRotation = Guard.Unit(rotation, Arg.MoveRotation, this, ref rejected);
-        else Guard.Ignored(Guard.Text(rotation), Arg.MoveRotation, this, ref rejected);
+        if (Guard.Finite(rotation, Arg.MoveRotation, this, ref rejected)) moveRotation = Guard.Unit(rotation, Arg.MoveRotation, this, ref rejected);
     }
 
     /// <summary>Velocity of the body at a world point.</summary>
