@@ -205,7 +205,6 @@ public sealed class RigidBody : Component, IContentRules
                 Guard.Rejected(value, Arg.Rotation, this, ref rejected, Rotation);
                 return;
             }
-            value = Guard.Usable(value, Arg.Rotation, this, ref rejected);
             Transform.Rotation = value;
             Sync();
         }

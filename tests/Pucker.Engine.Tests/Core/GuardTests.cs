@@ -204,7 +204,9 @@ public class GuardTests
         }
         else
         {
-            Assert.True(Quaternion.Dot(Quaternion.Normalize(new Quaternion(x / MathF.Max(MathF.Abs(x), MathF.Abs(w)), 0, 0, w / MathF.Max(MathF.Abs(x), MathF.Abs(w)))), r) > 0.9999f);
+            double n = Math.Sqrt((double)x * x + (double)y * y + (double)z * z + (double)w * w);
+            var unit = new Quaternion((float)(x / n), (float)(y / n), (float)(z / n), (float)(w / n));
+            Assert.True(Quaternion.Dot(unit, r) > 0.99999f, "same turn: " + r);
             Assert.Empty(log.Warnings);
         }
         Engine.Physics.Simulate(Step);
