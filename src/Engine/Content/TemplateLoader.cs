@@ -105,7 +105,7 @@ internal static class TemplateLoader
                     break;
                 case "scale":
                     obj.Transform.LocalScale = v.ValueKind == JsonValueKind.Number
-                        ? new Vector3((float)v.GetDouble())
+                        ? new Vector3((float)ValueReader.Read(v, typeof(float), p, ctx)!)
                         : (Vector3)ValueReader.Read(v, typeof(Vector3), p, ctx)!;
                     break;
                 case "components":

@@ -12,7 +12,10 @@ internal sealed class ReadContext
     public readonly List<(string jsonPath, string reference, Type type, Action<object?> assign)> references = new();
     public readonly List<Action> afterResolve = new();
 
-    /// <summary>Unknown fields are errors (content) or skipped (stored records).</summary>
+    /// <summary>
+    /// Content rules: unknown fields, numbers beyond the float range and broken field rules are errors (content),
+    /// or skipped and let through (stored records, which keep what the game wrote).
+    /// </summary>
     public bool strict = true;
 
     /// <summary>Templates allow "@" references; plain records do not.</summary>
@@ -20,6 +23,13 @@ internal sealed class ReadContext
 
     /// <summary>Resource path stack of the templates being loaded, for cycle detection.</summary>
     public HashSet<string> loading = new(StringComparer.Ordinal);
+}
+
+/// <summary>A type whose fields obey rules beyond their types (a range, an order between two fields).</summary>
+internal interface IContentRules
+{
+    /// <summary>The first broken rule: the field's name and the fault in words; null when all hold.</summary>
+    (string field, string fault)? BrokenRule();
 }
 
 /// <summary>Turns JSON values into field values of the engine's types.</summary>
@@ -49,16 +59,18 @@ internal static class ValueReader
             };
         }
         if (type.IsEnum) return ReadEnum(e, type, path);
-        if (type.IsPrimitive || type == typeof(decimal)) return ReadNumber(e, type, path);
-        if (type == typeof(Vector2)) { var v = ReadFloats(e, path, 2, 2, "x", "y", "", ""); return new Vector2(v[0], v[1]); }
-        if (type == typeof(Vector3)) { var v = ReadFloats(e, path, 3, 3, "x", "y", "z", ""); return new Vector3(v[0], v[1], v[2]); }
-        if (type == typeof(Vector4)) { var v = ReadFloats(e, path, 4, 4, "x", "y", "z", "w"); return new Vector4(v[0], v[1], v[2], v[3]); }
+        if (type.IsPrimitive || type == typeof(decimal)) return ReadNumber(e, type, path, ctx.strict);
+        if (type == typeof(Vector2)) { var v = ReadFloats(e, path, 2, 2, "x", "y", "", "", ctx.strict); return new Vector2(v[0], v[1]); }
+        if (type == typeof(Vector3)) { var v = ReadFloats(e, path, 3, 3, "x", "y", "z", "", ctx.strict); return new Vector3(v[0], v[1], v[2]); }
+        if (type == typeof(Vector4)) { var v = ReadFloats(e, path, 4, 4, "x", "y", "z", "w", ctx.strict); return new Vector4(v[0], v[1], v[2], v[3]); }
         if (type == typeof(Quaternion))
         {
-            var v = ReadFloats(e, path, 3, 4, "x", "y", "z", "w");
-            return v.Length == 3 ? MathEx.Euler(v[0], v[1], v[2]) : Quaternion.Normalize(new Quaternion(v[0], v[1], v[2], v[3]));
+            var v = ReadFloats(e, path, 3, 4, "x", "y", "z", "w", ctx.strict);
+            if (v.Length == 3) return MathEx.Euler(v[0], v[1], v[2]);
+            if (Guard.ToUnit(new Quaternion(v[0], v[1], v[2], v[3]), out var unit) || !ctx.strict) return unit;
+            throw new ContentException(path, "a rotation [x, y, z, w] cannot be all zeros");
         }
-        if (type == typeof(Color)) return ReadColor(e, path);
+        if (type == typeof(Color)) return ReadColor(e, path, ctx.strict);
         if (type == typeof(DateTime))
         {
             if (e.ValueKind == JsonValueKind.String && DateTime.TryParse(e.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var dt)) return dt;
@@ -103,6 +115,7 @@ internal static class ValueReader
             object? value = Read(prop.Value, f.FieldType, p, ctx, v => f.SetValue(boxedTarget, v));
             f.SetValue(target, value);
         }
+        if (ctx.strict && target is IContentRules rules && rules.BrokenRule() is var (broken, fault)) throw new ContentException(path + "." + broken, fault);
     }
 
     static ContentException Expected(string path, string what, JsonElement e) =>
@@ -132,23 +145,29 @@ internal static class ValueReader
         throw Expected(path, "one of " + string.Join(", ", Enum.GetNames(type)), e);
     }
 
-    static object ReadNumber(JsonElement e, Type type, string path)
+    static object ReadNumber(JsonElement e, Type type, string path, bool finite)
     {
-        if (e.ValueKind == JsonValueKind.String && (type == typeof(float) || type == typeof(double)))
+        if (e.ValueKind == JsonValueKind.String && !finite && (type == typeof(float) || type == typeof(double)))
         {
-            // Stored records write the values JSON has no number for as text.
+            // Stored records write the values JSON has no number for as text. (Boxed apart: a bare conditional
+            // would widen the float to a double, which a float field refuses.)
             switch (e.GetString())
             {
-                case "NaN": return type == typeof(float) ? float.NaN : double.NaN;
-                case "Infinity": return type == typeof(float) ? float.PositiveInfinity : double.PositiveInfinity;
-                case "-Infinity": return type == typeof(float) ? float.NegativeInfinity : double.NegativeInfinity;
+                case "NaN": return type == typeof(float) ? (object)float.NaN : double.NaN;
+                case "Infinity": return type == typeof(float) ? (object)float.PositiveInfinity : double.PositiveInfinity;
+                case "-Infinity": return type == typeof(float) ? (object)float.NegativeInfinity : double.NegativeInfinity;
             }
         }
         if (e.ValueKind != JsonValueKind.Number) throw Expected(path, "a number", e);
         try
         {
-            if (type == typeof(float)) return (float)e.GetDouble();
-            if (type == typeof(double)) return e.GetDouble();
+            if (type == typeof(float)) return finite ? Finite(e, path) : (float)e.GetDouble();
+            if (type == typeof(double))
+            {
+                double d0 = e.GetDouble();
+                if (finite && !double.IsFinite(d0)) throw Expected(path, "a finite number", e);
+                return d0;
+            }
             if (type == typeof(decimal)) return e.GetDecimal();
             if (e.TryGetInt64(out long l))
             {
@@ -165,7 +184,15 @@ internal static class ValueReader
         throw Expected(path, "a whole number", e);
     }
 
-    static float[] ReadFloats(JsonElement e, string path, int min, int max, string n0, string n1, string n2, string n3)
+    /// <summary>A number that fits a float: JSON reads 1e309 as infinity, and a float cast turns 1e39 into one.</summary>
+    static float Finite(JsonElement e, string path)
+    {
+        float f = (float)e.GetDouble();
+        if (!float.IsFinite(f)) throw Expected(path, "a finite number", e);
+        return f;
+    }
+
+    static float[] ReadFloats(JsonElement e, string path, int min, int max, string n0, string n1, string n2, string n3, bool finite)
     {
         if (e.ValueKind == JsonValueKind.Array)
         {
@@ -176,7 +203,8 @@ internal static class ValueReader
             foreach (var x in e.EnumerateArray())
             {
                 if (x.ValueKind != JsonValueKind.Number) throw Expected(path + "[" + i + "]", "a number", x);
-                r[i++] = (float)x.GetDouble();
+                r[i] = finite ? Finite(x, path + "[" + i + "]") : (float)x.GetDouble();
+                i++;
             }
             return r;
         }
@@ -189,7 +217,7 @@ internal static class ValueReader
                 int idx = Array.IndexOf(names, prop.Name);
                 if (idx < 0 || idx >= max) throw new ContentException(path + "." + prop.Name, "unknown component '" + prop.Name + "'");
                 if (prop.Value.ValueKind != JsonValueKind.Number) throw Expected(path + "." + prop.Name, "a number", prop.Value);
-                r[idx] = (float)prop.Value.GetDouble();
+                r[idx] = finite ? Finite(prop.Value, path + "." + prop.Name) : (float)prop.Value.GetDouble();
             }
             if (max == 4 && min == 3 && !e.TryGetProperty("w", out _)) r[3] = 1;
             return r;
@@ -197,7 +225,7 @@ internal static class ValueReader
         throw Expected(path, "an array of numbers", e);
     }
 
-    static Color ReadColor(JsonElement e, string path)
+    static Color ReadColor(JsonElement e, string path, bool finite)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
@@ -210,7 +238,7 @@ internal static class ValueReader
             foreach (var prop in e.EnumerateObject())
             {
                 if (prop.Value.ValueKind != JsonValueKind.Number) throw Expected(path + "." + prop.Name, "a number", prop.Value);
-                float v = (float)prop.Value.GetDouble();
+                float v = finite ? Finite(prop.Value, path + "." + prop.Name) : (float)prop.Value.GetDouble();
                 switch (prop.Name)
                 {
                     case "r": r = v; break;
@@ -222,7 +250,7 @@ internal static class ValueReader
             }
             return new Color(r, g, b, a);
         }
-        var f = ReadFloats(e, path, 3, 4, "r", "g", "b", "a");
+        var f = ReadFloats(e, path, 3, 4, "r", "g", "b", "a", finite);
         return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
     }
 

@@ -20,6 +20,7 @@ public sealed class Transform : Component
     Quaternion worldRotation = Quaternion.Identity;
     bool dirty = true;
     int version;
+    long rejected;
 
     /// <summary>Grows whenever this transform's world pose may have changed (its own or an ancestor's change).</summary>
     public int Version => version;
@@ -51,6 +52,11 @@ public sealed class Transform : Component
         get => localPosition;
         set
         {
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.LocalPosition, this, ref rejected, localPosition);
+                return;
+            }
             localPosition = value;
             MarkDirty();
         }
@@ -61,7 +67,12 @@ public sealed class Transform : Component
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.LocalRotation, this, ref rejected, localRotation);
+                return;
+            }
+            localRotation = Guard.Unit(value, Arg.LocalRotation, this, ref rejected);
             MarkDirty();
         }
     }
@@ -71,6 +82,11 @@ public sealed class Transform : Component
         get => localScale;
         set
         {
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.Scale, this, ref rejected, localScale);
+                return;
+            }
             localScale = value;
             MarkDirty();
         }
@@ -79,7 +95,11 @@ public sealed class Transform : Component
     public Vector3 LocalEulerAngles
     {
         get => MathEx.ToEuler(localRotation);
-        set => LocalRotation = MathEx.Euler(value);
+        set
+        {
+            if (MathEx.IsFinite(value)) LocalRotation = MathEx.Euler(value);
+            else Guard.Rejected(value, Arg.LocalEulerAngles, this, ref rejected, LocalEulerAngles);
+        }
     }
 
     public Vector3 Position
@@ -91,6 +111,11 @@ public sealed class Transform : Component
         }
         set
         {
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.Position, this, ref rejected, Position);
+                return;
+            }
             LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
         }
     }
@@ -104,6 +129,13 @@ public sealed class Transform : Component
         }
         set
         {
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.Rotation, this, ref rejected, Rotation);
+                return;
+            }
+            // The local setter normalises; this one only keeps the product below in range.
+            value = Guard.Usable(value, Arg.Rotation, this, ref rejected);
             LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
         }
     }
@@ -111,7 +143,11 @@ public sealed class Transform : Component
     public Vector3 EulerAngles
     {
         get => MathEx.ToEuler(Rotation);
-        set => Rotation = MathEx.Euler(value);
+        set
+        {
+            if (MathEx.IsFinite(value)) Rotation = MathEx.Euler(value);
+            else Guard.Rejected(value, Arg.EulerAngles, this, ref rejected, EulerAngles);
+        }
     }
 
     public Vector3 LossyScale
@@ -127,19 +163,31 @@ public sealed class Transform : Component
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = MathEx.LookRotation(value);
+        set
+        {
+            if (MathEx.IsFinite(value)) Rotation = MathEx.LookRotation(value);
+            else Guard.Rejected(value, Arg.Forward, this, ref rejected, Forward);
+        }
     }
 
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
-        set => Rotation = MathEx.FromToRotation(Vector3.UnitY, value);
+        set
+        {
+            if (MathEx.IsFinite(value)) Rotation = MathEx.FromToRotation(Vector3.UnitY, value);
+            else Guard.Rejected(value, Arg.Up, this, ref rejected, Up);
+        }
     }
 
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
-        set => Rotation = MathEx.FromToRotation(Vector3.UnitX, value);
+        set
+        {
+            if (MathEx.IsFinite(value)) Rotation = MathEx.FromToRotation(Vector3.UnitX, value);
+            else Guard.Rejected(value, Arg.Right, this, ref rejected, Right);
+        }
     }
 
     /// <summary>Row-vector matrix: <c>Vector3.Transform(local, LocalToWorld)</c> gives the world point.</summary>
@@ -160,10 +208,13 @@ public sealed class Transform : Component
         Position = position;
     }
 
+    /// <summary>Each part is checked on its own: a refused one keeps its old value while the other is set.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
+        if (MathEx.IsFinite(position)) localPosition = position;
+        else Guard.Rejected(position, Arg.LocalPosition, this, ref rejected, localPosition);
+        if (MathEx.IsFinite(rotation)) localRotation = Guard.Unit(rotation, Arg.LocalRotation, this, ref rejected);
+        else Guard.Rejected(rotation, Arg.LocalRotation, this, ref rejected, localRotation);
         MarkDirty();
     }
 
@@ -181,11 +232,13 @@ public sealed class Transform : Component
 
     public void Translate(Vector3 delta, Space relativeTo = Space.Self)
     {
+        if (!Guard.Finite(delta, Arg.Translation, this, ref rejected)) return;
         Position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
     }
 
     public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
     {
+        if (!Guard.Finite(eulerDegrees, Arg.Turn, this, ref rejected)) return;
         var q = MathEx.Euler(eulerDegrees);
         if (relativeTo == Space.Self) LocalRotation = localRotation * q;
         else Rotation = q * Rotation;
@@ -193,6 +246,7 @@ public sealed class Transform : Component
 
     public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
     {
+        if (!Guard.Finite(axis, Arg.TurnAxis, this, ref rejected) || !Guard.Finite(degrees, Arg.Turn, this, ref rejected)) return;
         var n = MathEx.Normalized(axis);
         if (n == Vector3.Zero) return;
         var q = Quaternion.CreateFromAxisAngle(n, degrees * MathEx.Deg2Rad);
@@ -204,6 +258,7 @@ public sealed class Transform : Component
 
     public void LookAt(Vector3 worldPoint, Vector3 worldUp)
     {
+        if (!Guard.Finite(worldPoint, Arg.LookTarget, this, ref rejected) || !Guard.Finite(worldUp, Arg.LookUp, this, ref rejected)) return;
         var d = worldPoint - Position;
         if (d.LengthSquared() > 1e-12f) Rotation = MathEx.LookRotation(d, worldUp);
     }

@@ -58,7 +58,20 @@ public sealed class ConfigurableJoint : Joint
         ConfigurableJointMotion AX, ConfigurableJointMotion AY, ConfigurableJointMotion AZ,
         float Linear, float LowX, float HighX, float SwingY, float SwingZ, bool LinearDrive0, bool LinearDrive1, bool LinearDrive2, bool AngularDrive);
 
-    public Vector3 SecondaryAxis { get => secondaryAxis; set { secondaryAxis = value; needsBuild = true; } }
+    public Vector3 SecondaryAxis
+    {
+        get => secondaryAxis;
+        set
+        {
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.SecondaryAxis, this, ref rejected, secondaryAxis);
+                return;
+            }
+            secondaryAxis = value;
+            needsBuild = true;
+        }
+    }
 
     public ConfigurableJointMotion XMotion { get => xMotion; set => xMotion = value; }
 
@@ -84,9 +97,26 @@ public sealed class ConfigurableJoint : Joint
 
     public JointDrive SlerpDrive { get => slerpDrive; set => slerpDrive = value; }
 
-    public Vector3 TargetPosition { get => targetPosition; set => targetPosition = value; }
+    public Vector3 TargetPosition
+    {
+        get => targetPosition;
+        set
+        {
+            if (MathEx.IsFinite(value)) targetPosition = value;
+            else Guard.Rejected(value, Arg.TargetPosition, this, ref rejected, targetPosition);
+        }
+    }
 
-    public Quaternion TargetRotation { get => targetRotation; set => targetRotation = value; }
+    public Quaternion TargetRotation
+    {
+        get => targetRotation;
+        set
+        {
+            // Stored as given where it can be: the drive normalises it.
+            if (MathEx.IsFinite(value)) targetRotation = Guard.Usable(value, Arg.TargetRotation, this, ref rejected);
+            else Guard.Rejected(value, Arg.TargetRotation, this, ref rejected, targetRotation);
+        }
+    }
 
     bool AngularDriveActive => rotationDriveMode == RotationDriveMode.Slerp ? slerpDrive.Active : angularXDrive.Active || angularYZDrive.Active;
 

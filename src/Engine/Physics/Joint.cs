@@ -96,6 +96,7 @@ public abstract class Joint : Component
     internal int builtBuildA = -1, builtBuildB = -1;
     internal (long, long)? ignoredPair;
     bool warned;
+    internal long rejected;
 
     public RigidBody? ConnectedBody
     {
@@ -107,13 +108,52 @@ public abstract class Joint : Component
         }
     }
 
-    public Vector3 Anchor { get => anchor; set { anchor = value; needsBuild = true; } }
+    public Vector3 Anchor
+    {
+        get => anchor;
+        set
+        {
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.Anchor, this, ref rejected, anchor);
+                return;
+            }
+            anchor = value;
+            needsBuild = true;
+        }
+    }
 
-    public Vector3 ConnectedAnchor { get => connectedAnchor; set { connectedAnchor = value; needsBuild = true; } }
+    public Vector3 ConnectedAnchor
+    {
+        get => connectedAnchor;
+        set
+        {
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.ConnectedAnchor, this, ref rejected, connectedAnchor);
+                return;
+            }
+            connectedAnchor = value;
+            needsBuild = true;
+        }
+    }
 
     public bool AutoConfigureConnectedAnchor { get => autoConfigureConnectedAnchor; set { autoConfigureConnectedAnchor = value; needsBuild = true; } }
 
-    public Vector3 Axis { get => axis; set { axis = value; needsBuild = true; } }
+    public Vector3 Axis
+    {
+        get => axis;
+        set
+        {
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.Axis, this, ref rejected, axis);
+                return;
+            }
+            axis = value;
+            needsBuild = true;
+        }
+    }
 
     public bool EnableCollision { get => enableCollision; set { enableCollision = value; needsBuild = true; } }
 

@@ -7,7 +7,7 @@ namespace Pucker.Engine;
 /// A simulated body. Its colliders are those on its object and on descendants without a body of their own.
 /// Fields are what templates set; changes made by code are picked up by the next <see cref="Physics.Simulate"/>.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, IContentRules
 {
     public float mass = 1f;
     public float drag;
@@ -42,23 +42,36 @@ public sealed class RigidBody : Component
     internal bool builtKinematic;
     internal float builtDamping = float.NaN, builtAngDamping = float.NaN;
     internal PhysicsWorld? owner;
+    long rejected;
 
     public float Mass
     {
         get => mass;
-        set => mass = value;
+        set
+        {
+            if (Rule(Arg.Mass, value) is { } rule) Guard.Rejected(value, Arg.Mass, this, ref rejected, rule, mass);
+            else mass = value;
+        }
     }
 
     public float Drag
     {
         get => drag;
-        set => drag = value;
+        set
+        {
+            if (Rule(Arg.Drag, value) is { } rule) Guard.Rejected(value, Arg.Drag, this, ref rejected, rule, drag);
+            else drag = value;
+        }
     }
 
     public float AngularDrag
     {
         get => angularDrag;
-        set => angularDrag = value;
+        set
+        {
+            if (Rule(Arg.AngularDrag, value) is { } rule) Guard.Rejected(value, Arg.AngularDrag, this, ref rejected, rule, angularDrag);
+            else angularDrag = value;
+        }
     }
 
     public bool UseGravity
@@ -77,16 +90,26 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>Radians per second; infinity means no limit.</summary>
     public float MaxAngularVelocity
     {
         get => maxAngularVelocity;
-        set => maxAngularVelocity = value;
+        set
+        {
+            if (Rule(Arg.MaxAngularVelocity, value) is { } rule) Guard.Rejected(value, Arg.MaxAngularVelocity, this, ref rejected, rule, maxAngularVelocity);
+            else maxAngularVelocity = value;
+        }
     }
 
+    /// <summary>Metres per second; infinity means no limit.</summary>
     public float MaxLinearVelocity
     {
         get => maxLinearVelocity;
-        set => maxLinearVelocity = value;
+        set
+        {
+            if (Rule(Arg.MaxLinearVelocity, value) is { } rule) Guard.Rejected(value, Arg.MaxLinearVelocity, this, ref rejected, rule, maxLinearVelocity);
+            else maxLinearVelocity = value;
+        }
     }
 
     /// <summary>Centre of mass in the body's local frame. Setting it turns the automatic centre off.</summary>
@@ -99,6 +122,11 @@ public sealed class RigidBody : Component
         }
         set
         {
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.CenterOfMass, this, ref rejected, CenterOfMass);
+                return;
+            }
             automaticCenterOfMass = false;
             centerOfMass = value;
             shapesDirty = true;
@@ -126,7 +154,11 @@ public sealed class RigidBody : Component
         get => jbody != null ? PhysicsWorld.ToV(jbody.Velocity) : Vector3.Zero;
         set
         {
-            if (!Finite(value, "velocity")) return;
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.Velocity, this, ref rejected, Velocity);
+                return;
+            }
             Sync();
             if (jbody != null && !isKinematic) jbody.Velocity = PhysicsWorld.ToJ(value);
         }
@@ -137,7 +169,11 @@ public sealed class RigidBody : Component
         get => jbody != null ? PhysicsWorld.ToV(jbody.AngularVelocity) : Vector3.Zero;
         set
         {
-            if (!Finite(value, "angular velocity")) return;
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.AngularVelocity, this, ref rejected, AngularVelocity);
+                return;
+            }
             Sync();
             if (jbody != null && !isKinematic) jbody.AngularVelocity = PhysicsWorld.ToJ(value);
         }
@@ -149,7 +185,11 @@ public sealed class RigidBody : Component
         get => Transform.Position;
         set
         {
-            if (!Finite(value, "position")) return;
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.Position, this, ref rejected, Position);
+                return;
+            }
             Transform.Position = value;
             Sync();
         }
@@ -160,7 +200,11 @@ public sealed class RigidBody : Component
         get => Transform.Rotation;
         set
         {
-            if (!MathEx.IsFinite(value)) return;
+            if (!MathEx.IsFinite(value))
+            {
+                Guard.Rejected(value, Arg.Rotation, this, ref rejected, Rotation);
+                return;
+            }
             Transform.Rotation = value;
             Sync();
         }
@@ -175,43 +219,56 @@ public sealed class RigidBody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!Finite(force, "force")) return;
+        if (!Guard.Finite(force, Arg.Force, this, ref rejected)) return;
         switch (mode)
         {
             case ForceMode.Force: forceAccum += force; break;
             case ForceMode.Acceleration: accelAccum += force; break;
             case ForceMode.Impulse: impulseAccum += force; break;
             case ForceMode.VelocityChange: velChangeAccum += force; break;
+            default: BadMode(mode); return;
         }
         hasPending = true;
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
 
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Transform.Rotation), mode);
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (Guard.Finite(force, Arg.Force, this, ref rejected)) AddForce(Vector3.Transform(force, Transform.Rotation), mode);
+    }
 
     /// <summary>A force at a world point: the linear part as <see cref="AddForce(Vector3, ForceMode)"/>, plus the torque about the centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!Finite(force, "force") || !Finite(position, "force position")) return;
+        if (!Guard.Finite(force, Arg.Force, this, ref rejected) || !Guard.Finite(position, Arg.ForcePosition, this, ref rejected)) return;
+        if (mode is not (ForceMode.Force or ForceMode.Acceleration or ForceMode.Impulse or ForceMode.VelocityChange))
+        {
+            BadMode(mode);
+            return;
+        }
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!Finite(torque, "torque")) return;
+        if (!Guard.Finite(torque, Arg.Torque, this, ref rejected)) return;
         switch (mode)
         {
             case ForceMode.Force: torqueAccum += torque; break;
             case ForceMode.Acceleration: angAccelAccum += torque; break;
             case ForceMode.Impulse: angImpulseAccum += torque; break;
             case ForceMode.VelocityChange: angVelChangeAccum += torque; break;
+            default: BadMode(mode); return;
         }
         hasPending = true;
     }
 
-    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Transform.Rotation), mode);
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (Guard.Finite(torque, Arg.Torque, this, ref rejected)) AddTorque(Vector3.Transform(torque, Transform.Rotation), mode);
+    }
 
     /// <summary>
     /// A blast from a point: along the direction from the centre (moved down by upwardsModifier) to the centre of mass,
@@ -219,9 +276,11 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        if (!float.IsFinite(explosionForce) || !Finite(explosionPosition, "explosion centre") || !float.IsFinite(explosionRadius) || !float.IsFinite(upwardsModifier))
+        if (!Guard.Finite(explosionForce, Arg.ExplosionForce, this, ref rejected)
+            || !Guard.Finite(explosionPosition, Arg.ExplosionCentre, this, ref rejected)
+            || !Guard.Finite(explosionRadius, Arg.ExplosionRadius, this, ref rejected)
+            || !Guard.Finite(upwardsModifier, Arg.UpwardsModifier, this, ref rejected))
         {
-            WarnOnce("explosion with a non-finite argument ignored");
             return;
         }
         var target = WorldCenterOfMass;
@@ -256,24 +315,41 @@ public sealed class RigidBody : Component
     /// <summary>Moves the body to a position during the next step (kinematic bodies sweep there and push others).</summary>
     public void MovePosition(Vector3 position)
     {
-        if (Finite(position, "move position")) movePosition = position;
+        if (Guard.Finite(position, Arg.MovePosition, this, ref rejected)) movePosition = position;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (MathEx.IsFinite(rotation) && rotation.LengthSquared() > 1e-12f) moveRotation = Quaternion.Normalize(rotation);
-        else WarnOnce("move rotation that is not a rotation ignored");
+        if (Guard.Finite(rotation, Arg.MoveRotation, this, ref rejected)) moveRotation = Guard.Unit(rotation, Arg.MoveRotation, this, ref rejected);
     }
 
     /// <summary>Velocity of the body at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
-    bool Finite(Vector3 v, string what)
+    /// <summary>What a setting must be, or null when the value is fine ("" for a value that is not a number at all).</summary>
+    static string? Rule(Arg arg, float v)
     {
-        if (MathEx.IsFinite(v)) return true;
-        WarnOnce("non-finite " + what + " ignored");
-        return false;
+        if (float.IsNaN(v)) return "";
+        switch (arg)
+        {
+            case Arg.Mass: return !float.IsFinite(v) ? "" : v > 0 ? null : "must be above 0";
+            case Arg.Drag:
+            case Arg.AngularDrag: return !float.IsFinite(v) ? "" : v >= 0 ? null : "must be 0 or more";
+            default: return v >= 0 ? null : "must be 0 or more"; // speed limits: infinity is no limit
+        }
     }
+
+    (string field, string fault)? IContentRules.BrokenRule()
+    {
+        if (Rule(Arg.Mass, mass) is { } m) return (nameof(mass), Guard.Describe(Arg.Mass, mass, m));
+        if (Rule(Arg.Drag, drag) is { } d) return (nameof(drag), Guard.Describe(Arg.Drag, drag, d));
+        if (Rule(Arg.AngularDrag, angularDrag) is { } a) return (nameof(angularDrag), Guard.Describe(Arg.AngularDrag, angularDrag, a));
+        if (Rule(Arg.MaxAngularVelocity, maxAngularVelocity) is { } w) return (nameof(maxAngularVelocity), Guard.Describe(Arg.MaxAngularVelocity, maxAngularVelocity, w));
+        if (Rule(Arg.MaxLinearVelocity, maxLinearVelocity) is { } v) return (nameof(maxLinearVelocity), Guard.Describe(Arg.MaxLinearVelocity, maxLinearVelocity, v));
+        return null;
+    }
+
+    void BadMode(ForceMode mode) => Guard.Ignored(((int)mode).ToString(System.Globalization.CultureInfo.InvariantCulture), Arg.ForceMode, this, ref rejected);
 
     internal void WarnOnce(string message)
     {

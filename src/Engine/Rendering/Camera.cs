@@ -13,7 +13,7 @@ public enum CameraClearFlags
 /// Screen points are pixels of the rendering resolution (<see cref="Screen.Width"/> × <see cref="Screen.Height"/>)
 /// with the origin at the bottom left; the depth of a screen point is the distance along the camera's forward axis.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IContentRules
 {
     internal static readonly List<Camera> active = new();
 
@@ -30,6 +30,11 @@ public sealed class Camera : Component
 
     float aspectOverride;
 
+    // The last lens that passed the checks. Code may write the public fields directly, bypassing the setters;
+    // each use of the lens compares against these and puts a broken value back.
+    float goodFov = 60f, goodNear = 0.3f, goodFar = 1000f;
+    long rejected;
+
     /// <summary>The main camera: the first active camera on an object tagged "MainCamera".</summary>
     public static Camera? Main
     {
@@ -45,29 +50,115 @@ public sealed class Camera : Component
 
     public static int ActiveCount => active.Count;
 
+    /// <summary>Vertical, in degrees, between 0 and 180.</summary>
     public float FieldOfView
     {
-        get => fieldOfView;
-        set => fieldOfView = value;
+        get
+        {
+            SettleLens();
+            return fieldOfView;
+        }
+        set
+        {
+            SettleLens();
+            if (FovRule(value) is { } rule) Guard.Rejected(value, Arg.FieldOfView, this, ref rejected, rule, fieldOfView);
+            else fieldOfView = goodFov = value;
+        }
     }
 
+    /// <summary>Above 0 and nearer than the far clip distance.</summary>
     public float NearClipPlane
     {
-        get => nearClipPlane;
-        set => nearClipPlane = value;
+        get
+        {
+            SettleLens();
+            return nearClipPlane;
+        }
+        set
+        {
+            SettleLens();
+            if (NearRule(value, farClipPlane) is { } rule) Guard.Rejected(value, Arg.NearClipPlane, this, ref rejected, rule, nearClipPlane);
+            else nearClipPlane = goodNear = value;
+        }
     }
 
+    /// <summary>Finite and beyond the near clip distance.</summary>
     public float FarClipPlane
     {
-        get => farClipPlane;
-        set => farClipPlane = value;
+        get
+        {
+            SettleLens();
+            return farClipPlane;
+        }
+        set
+        {
+            SettleLens();
+            if (FarRule(value, nearClipPlane) is { } rule) Guard.Rejected(value, Arg.FarClipPlane, this, ref rejected, rule, farClipPlane);
+            else farClipPlane = goodFar = value;
+        }
     }
 
-    /// <summary>Width over height of the render target, unless set.</summary>
+    /// <summary>Width over height of the render target, unless set; 0 follows the target again.</summary>
     public float Aspect
     {
         get => aspectOverride > 0 ? aspectOverride : PixelWidth / (float)PixelHeight;
-        set => aspectOverride = value;
+        set
+        {
+            if (value >= 0 && float.IsFinite(value)) aspectOverride = value;
+            else Guard.Rejected(value, Arg.Aspect, this, ref rejected, float.IsFinite(value) ? "must be above 0, or 0 to follow the screen" : "", Aspect);
+        }
+    }
+
+    // Each rule gives what the value must be, "" for one that is not finite, or null when it is fine.
+
+    static string? FovRule(float fov) => !float.IsFinite(fov) ? "" : fov > 0 && fov < 180 ? null : "must be between 0 and 180 degrees";
+
+    static string? NearRule(float near, float far) =>
+        !float.IsFinite(near) ? "" : near <= 0 ? "must be above 0" : near < far ? null : "must be nearer than the far clip distance " + Guard.Text(far);
+
+    static string? FarRule(float far, float near) =>
+        !float.IsFinite(far) ? "" : far > near ? null : "must be beyond the near clip distance " + Guard.Text(near);
+
+    /// <summary>Checks lens fields written directly; the good path is three comparisons.</summary>
+    void SettleLens()
+    {
+        if (fieldOfView == goodFov && nearClipPlane == goodNear && farClipPlane == goodFar) return;
+        if (FovRule(fieldOfView) is { } fovRule)
+        {
+            Guard.Rejected(fieldOfView, Arg.FieldOfView, this, ref rejected, fovRule, goodFov);
+            fieldOfView = goodFov;
+        }
+        goodFov = fieldOfView;
+        float near = nearClipPlane, far = farClipPlane;
+        if (NearRule(near, far) == null && FarRule(far, near) == null)
+        {
+            goodNear = near;
+            goodFar = far;
+            return;
+        }
+        // Keep whichever of the two still fits the other's last good value.
+        bool nearFits = NearRule(near, goodFar) == null;
+        bool farFits = !nearFits && FarRule(far, goodNear) == null;
+        if (!nearFits)
+        {
+            Guard.Rejected(near, Arg.NearClipPlane, this, ref rejected, NearRule(near, farFits ? far : goodFar) ?? "", goodNear);
+            nearClipPlane = goodNear;
+        }
+        else goodNear = near;
+        if (!farFits)
+        {
+            Guard.Rejected(far, Arg.FarClipPlane, this, ref rejected, FarRule(far, nearClipPlane) ?? "", goodFar);
+            farClipPlane = goodFar;
+        }
+        else goodFar = far;
+    }
+
+    (string field, string fault)? IContentRules.BrokenRule()
+    {
+        if (FovRule(fieldOfView) is { } f) return (nameof(fieldOfView), Guard.Describe(Arg.FieldOfView, fieldOfView, f));
+        if (NearRule(nearClipPlane, farClipPlane) is { } n) return (nameof(nearClipPlane), Guard.Describe(Arg.NearClipPlane, nearClipPlane, n));
+        if (FarRule(farClipPlane, nearClipPlane) is { } r) return (nameof(farClipPlane), Guard.Describe(Arg.FarClipPlane, farClipPlane, r));
+        return null;
     }
 
     public void ResetAspect() => aspectOverride = 0;
@@ -92,7 +183,14 @@ public sealed class Camera : Component
     }
 
     /// <summary>Camera space to clip space (OpenGL depth range −1..1, w = depth), row-vector convention.</summary>
-    public Matrix4x4 ProjectionMatrix => Perspective(fieldOfView, Aspect, nearClipPlane, farClipPlane);
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            SettleLens();
+            return Perspective(fieldOfView, Aspect, nearClipPlane, farClipPlane);
+        }
+    }
 
     internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
     {
@@ -109,6 +207,7 @@ public sealed class Camera : Component
     /// <summary>Pixel (origin bottom left) and depth along forward of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
+        SettleLens();
         var c = Vector3.Transform(world, WorldToCameraMatrix);
         float t = MathF.Tan(fieldOfView * MathEx.Deg2Rad * 0.5f);
         float z = c.Z;
@@ -140,6 +239,7 @@ public sealed class Camera : Component
     public Ray ScreenPointToRay(Vector2 screen)
     {
         // Camera-space direction with z = 1; its point at depth d is dir × d.
+        SettleLens();
         var dir = CameraSpaceDirection(screen.X, screen.Y);
         var rot = Transform.Rotation;
         var origin = Transform.Position + Vector3.Transform(dir * nearClipPlane, rot);
@@ -150,6 +250,7 @@ public sealed class Camera : Component
 
     Vector3 CameraSpaceDirection(float px, float py)
     {
+        SettleLens();
         float t = MathF.Tan(fieldOfView * MathEx.Deg2Rad * 0.5f);
         float nx = px / PixelWidth * 2f - 1f;
         float ny = py / PixelHeight * 2f - 1f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
+using Pucker.Testing;
 using static Pucker.Engine.Tests.Physics.PhysicsTestKit;
 
 namespace Pucker.Engine.Tests.Physics;
@@ -96,9 +97,12 @@ public class RigidBodyTests
     }
 
     [Fact]
-    public void Bad_input_warns_once_and_never_spreads()
+    public void Bad_input_is_reported_once_and_never_spreads()
     {
         using var host = GameHost.CreateHeadless();
+        using var force = TestLog.Expect("rejected non-finite force (NaN, 0, 0) for 'Bad'");
+        using var velocity = TestLog.Expect("rejected non-finite velocity (0, Infinity, 0) for 'Bad'");
+        using var pose = TestLog.Expect("rejected non-finite position (NaN, 0, 0) for 'Lost'");
         Log.EchoToConsole = false;
         Floor();
         var bad = Box("Bad", new Vector3(0, 2, 0), Vector3.One);
@@ -114,7 +118,8 @@ public class RigidBodyTests
             Engine.Physics.Simulate(Step);
         }
         Log.EchoToConsole = true;
-        Assert.Equal(3, host.Warnings - before);
+        // The refused values never reach the world: only the flat box is left to warn about.
+        Assert.Equal(1, host.Warnings - before);
         foreach (var rb in new[] { bad, good, flat, lost })
         {
             Assert.True(MathEx.IsFinite(rb.Transform.Position) && MathEx.IsFinite(rb.Transform.Rotation), rb.Name + " stays finite");
