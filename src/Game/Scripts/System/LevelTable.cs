@@ -9,7 +9,8 @@ public sealed class LevelTable : DataAsset
     public string[] levelNames = [];
     public CameraSettings? cameraSettings;
 
-    public int Count => levelNames.Length;
+    // A table written with null members reads as an empty one, not as a crash at start-up.
+    public int Count => levelNames?.Length ?? 0;
 
     public CameraSettings? CameraSettings => cameraSettings;
 
@@ -27,17 +28,18 @@ public sealed class LevelTable : DataAsset
     /// <summary>The template's path below "Levels/".</summary>
     public string GetLevelPath(int index)
     {
+        string root = rootPath ?? "";
         string name = levelNames[NormalizeLevelIndex(index)];
-        return rootPath.Length == 0 || rootPath.EndsWith('/') ? rootPath + name : rootPath + "/" + name;
+        return root.Length == 0 || root.EndsWith('/') ? root + name : root + "/" + name;
     }
 
     Level? LoadPrefab(int index)
     {
-        string path = "Levels/" + rootPath;
+        string path = "Levels/" + (rootPath ?? "");
         if (!path.EndsWith('/')) path += "/";
         path += levelNames[NormalizeLevelIndex(index)];
         var template = Resources.Load<Level>(path);
-        if (template == null) Log.Exception("レベルがないよ!! " + path);
+        if (template == null) Log.Error("レベルがないよ!! " + path);
         return template;
     }
 
