@@ -292,6 +292,26 @@ public sealed class WidgetTests : IDisposable
         Assert.Null(handler.FireTime);
     }
 
+    [Fact]
+    public void Widgets_written_with_null_lists_run_quietly()
+    {
+        using var content = new ScratchContent();
+        content.Write("Widgets.json", """
+            { "name": "Widgets", "components": [
+                { "type": "UiButton", "graphicList": null },
+                { "type": "DescendantsBeginDragHandler", "enablingTargets": null, "autoResetDelay": 0 } ] }
+            """);
+        var o = SceneObject.Instantiate(Resources.Load<SceneObject>("Widgets")!);
+        var button = o.GetComponent<UiButton>()!;
+        button.ManualStart();
+        button.Select();
+        button.Deselect();
+        var handler = o.GetComponent<DescendantsBeginDragHandler>()!;
+        handler.Fire();
+        host.RunFrame();
+        Assert.Null(handler.FireTime);
+    }
+
     // ----- touch reporting -----
 
     /// <summary>A body part that falls away at the touch, as a breakable piece does: switches its object off when a collision begins.</summary>

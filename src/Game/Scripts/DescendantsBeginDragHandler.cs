@@ -15,13 +15,14 @@ public sealed class DescendantsBeginDragHandler : Behaviour
     public void Fire()
     {
         fireTime = Time.Now;
-        foreach (var t in enablingTargets) t?.SetActive(true);
+        // A template may write the list as null; firing still restarts the delay.
+        foreach (var t in enablingTargets ?? []) t?.SetActive(true);
     }
 
     protected override void Update()
     {
         if (fireTime is not { } at || Time.Now < at.AddSeconds(autoResetDelay)) return;
         fireTime = null;
-        foreach (var t in enablingTargets) t?.SetActive(false);
+        foreach (var t in enablingTargets ?? []) t?.SetActive(false);
     }
 }

@@ -61,7 +61,8 @@ public sealed class UiButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     void Paint(Color c)
     {
-        foreach (var g in graphicList)
+        // A template may write the list as null: a button without graphics still clicks.
+        foreach (var g in graphicList ?? [])
         {
             if (g != null) g.color = c;
         }
