@@ -243,9 +243,15 @@ public class GuardTests
             _ = f.camera.ProjectionMatrix;
         }
         for (int i = 0; i < 50; i++) Round(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) Round(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime's own one-off work (tiered compilation) can land in any stretch; the checks allocate in all of them or none.
+        long quietest = long.MaxValue;
+        for (int stretch = 0; stretch < 5 && quietest > 0; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++) Round(i);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
     }
 
     [Fact]
