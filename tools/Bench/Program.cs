@@ -73,6 +73,27 @@ public static class Program
         raw.Dispose();
     }
 
+    /// <summary>Drops the same pile in both worlds and follows its kinetic energy and contacts until it should be at rest.</summary>
+    static void Settle(int seconds)
+    {
+        var raw = RagdollWorlds.BuildRaw(0);
+        using var host = RagdollWorlds.BuildOurs(0);
+        var ours = Pucker.Engine.Physics.World.world;
+        int perSecond = (int)MathF.Round(1f / RagdollWorlds.Step);
+        Console.WriteLine("time s   ours J      raw J       ours contacts  raw contacts");
+        for (int s = 1; s <= seconds; s++)
+        {
+            for (int i = 0; i < perSecond; i++)
+            {
+                Pucker.Engine.Physics.Simulate(RagdollWorlds.Step);
+                raw.Step(RagdollWorlds.Step, false);
+            }
+            Console.WriteLine(FormattableString.Invariant(
+                $"{s,6}   {RagdollWorlds.KineticEnergy(ours),-10:G3}  {RagdollWorlds.KineticEnergy(raw),-10:G3}  {RagdollWorlds.ContactPoints(ours),13}  {RagdollWorlds.ContactPoints(raw),12}"));
+        }
+        raw.Dispose();
+    }
+
     const string Usage = "usage: Bench physics [--short] | Bench frames [SCENE...] | Bench probe (a quick side-by-side check with allocation counts)";
 
     public static int Main(string[] args)
@@ -81,6 +102,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "probe")
         {
             Probe();
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "settle")
+        {
+            Settle(args.Length > 1 && int.TryParse(args[1], out int seconds) ? seconds : 20);
             return 0;
         }
         if (args.Length == 0 || args[0] != "physics")

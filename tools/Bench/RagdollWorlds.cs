@@ -28,7 +28,7 @@ public static class RagdollWorlds
     static Quaternion Turn(int i) => MathEx.Euler(0, i * 37, i % 3 == 0 ? 75 : 0);
 
     /// <summary>The engine's world: floor and ragdolls from the ragdoll template, stepped a little so they are falling.</summary>
-    public static GameHost BuildOurs()
+    public static GameHost BuildOurs(int settleSteps = SettleSteps)
     {
         Log.EchoToConsole = false;
         var host = GameHost.CreateHeadless();
@@ -40,7 +40,7 @@ public static class RagdollWorlds
         for (int i = 0; i < Ragdolls; i++) SceneObject.Instantiate(template, Place(i), Turn(i));
         // Bare Jitter2 has no spin cap; lift the engine's so both worlds move the same way and do the same work.
         foreach (var rb in SceneObject.FindObjectsOfType<EngineBody>()) rb.maxAngularVelocity = float.MaxValue;
-        for (int i = 0; i < SettleSteps; i++) Pucker.Engine.Physics.Simulate(Step);
+        for (int i = 0; i < settleSteps; i++) Pucker.Engine.Physics.Simulate(Step);
         return host;
     }
 
@@ -56,7 +56,7 @@ public static class RagdollWorlds
     }
 
     /// <summary>Bare Jitter2: the ragdolls' numbers are read from the template's objects, everything else is made by hand.</summary>
-    public static World BuildRaw()
+    public static World BuildRaw(int settleSteps = SettleSteps)
     {
         Log.EchoToConsole = false;
         using var host = GameHost.CreateHeadless();
@@ -129,14 +129,45 @@ public static class RagdollWorlds
                 else
                 {
                     var x = MathEx.Normalized(joint.axis);
-                    var y = joint.secondaryAxis - x * Vector3.Dot(joint.secondaryAxis, x);
-                    var z = Vector3.Transform(Vector3.Cross(x, Vector3.Normalize(y)), joint.Transform.Rotation);
-                    world.CreateConstraint<EllipticalConeLimit>(b1, b2).Initialize(jAxis, new JVector(z.X, z.Y, z.Z), AngularLimit.FromDegree(0, sy), AngularLimit.FromDegree(0, sz));
+                    var y = Vector3.Normalize(joint.secondaryAxis - x * Vector3.Dot(joint.secondaryAxis, x));
+                    var z = Vector3.Transform(Vector3.Cross(x, y), joint.Transform.Rotation);
+                    var jz = new JVector(z.X, z.Y, z.Z);
+                    if (MathF.Max(sy, sz) > 3 * MathF.Min(sy, sz))
+                    {
+                        // The layer's form of a thin ellipse: a cone of the wide limit and a band of the narrow one.
+                        var yw = Vector3.Transform(y, joint.Transform.Rotation);
+                        var across = sz < sy ? new JVector(yw.X, yw.Y, yw.Z) : jz;
+                        float narrow = MathF.Min(sy, sz);
+                        world.CreateConstraint<ConeLimit>(b1, b2).Initialize(jAxis, AngularLimit.FromDegree(0, MathF.Max(sy, sz)));
+                        world.CreateConstraint<ConeLimit>(b1, b2).Initialize(across, jAxis, AngularLimit.FromDegree(90 - narrow, 90 + narrow));
+                    }
+                    else
+                    {
+                        world.CreateConstraint<EllipticalConeLimit>(b1, b2).Initialize(jAxis, jz, AngularLimit.FromDegree(0, sy), AngularLimit.FromDegree(0, sz));
+                    }
                 }
                 world.CreateConstraint<TwistAngle>(b1, b2).Initialize(jAxis, jAxis, AngularLimit.FromDegree(joint.lowAngularXLimit.limit, joint.highAngularXLimit.limit));
             }
         }
-        for (int i = 0; i < SettleSteps; i++) world.Step(Step, false);
+        for (int i = 0; i < settleSteps; i++) world.Step(Step, false);
         return world;
+    }
+
+    public static double KineticEnergy(World world) => PhysicsWorld.KineticEnergy(world);
+
+    /// <summary>Contact points held by the solver, each counted once.</summary>
+    public static int ContactPoints(World world)
+    {
+        int n = 0;
+        foreach (var b in world.RigidBodies)
+        {
+            foreach (var arb in b.Contacts)
+            {
+                // Each arbiter is listed by both of its bodies; count it on the first only (or on its one moving body).
+                if (arb.Body1 != b && arb.Body1.MotionType == MotionType.Dynamic) continue;
+                n += System.Numerics.BitOperations.PopCount(arb.Handle.Data.UsageMask & ContactData.MaskContactAll);
+            }
+        }
+        return n;
     }
 }

@@ -1,3 +1,7 @@
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Pucker.Engine;
 
 internal sealed partial class PhysicsWorld
@@ -15,6 +19,23 @@ internal sealed partial class PhysicsWorld
     }
 
     public int ContactPairs => pairs.Count;
+
+    /// <summary>Kinetic energy of every moving body in joules, translation and rotation: how far a scene is from rest.</summary>
+    public double KineticEnergy() => KineticEnergy(world);
+
+    internal static double KineticEnergy(World world)
+    {
+        double e = 0;
+        foreach (var b in world.RigidBodies)
+        {
+            if (b.MotionType != MotionType.Dynamic) continue;
+            var v = b.Velocity;
+            var w = b.AngularVelocity;
+            JSymmetricMatrix.Inverse(b.Data.InverseInertiaWorld, out var inertia);
+            e += 0.5 * b.Mass * JVector.Dot(v, v) + 0.5 * JVector.Dot(w, JVector.Transform(w, inertia));
+        }
+        return e;
+    }
 
     /// <summary>A hash of every body's pose bits, so two runs can be compared for bit-identical results.</summary>
     public string PoseHash()
