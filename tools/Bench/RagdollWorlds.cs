@@ -21,14 +21,18 @@ public static class RagdollWorlds
     public const float Step = 0.02f;
     public const int Substeps = 4;
     public const int Ragdolls = 10;
-    public const int SettleSteps = 300;
 
-    static Vector3 Place(int i) => new((i % 5 - 2) * 1.3f, 0.2f + i / 5 * 1.6f, (i % 2) * 0.4f);
+    // Two rows, the upper one falling 1.6 m onto the lower; a variant turns and shifts them a little, so a run of
+    // variants samples many tangles instead of one.
+    static Vector3 Place(int i, int variant) => new((i % 5 - 2) * 1.3f, 0.2f + i / 5 * 1.6f, (i % 2) * 0.4f + variant * 0.01f);
 
-    static Quaternion Turn(int i) => MathEx.Euler(0, i * 37, i % 3 == 0 ? 75 : 0);
+    static Quaternion Turn(int i, int variant) => MathEx.Euler(0, i * 37 + variant * 7, i % 3 == 0 ? 75 : 0);
 
-    /// <summary>The engine's world: floor and ragdolls from the ragdoll template, stepped a little so they are falling.</summary>
-    public static GameHost BuildOurs(int settleSteps = SettleSteps)
+    /// <summary>
+    /// The engine's world: floor and ragdolls from the ragdoll template, in a fresh host.
+    /// Build the bare world first: making it starts a host of its own, which replaces this one's physics world.
+    /// </summary>
+    public static GameHost BuildOurs(int variant = 0)
     {
         Log.EchoToConsole = false;
         var host = GameHost.CreateHeadless();
@@ -37,10 +41,9 @@ public static class RagdollWorlds
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(30, 1, 30);
         var template = Resources.Load<SceneObject>("Prefabs/Ragdoll") ?? throw new InvalidOperationException("no ragdoll template in " + Resources.ContentRoot);
-        for (int i = 0; i < Ragdolls; i++) SceneObject.Instantiate(template, Place(i), Turn(i));
+        for (int i = 0; i < Ragdolls; i++) SceneObject.Instantiate(template, Place(i, variant), Turn(i, variant));
         // Bare Jitter2 has no spin cap; lift the engine's so both worlds move the same way and do the same work.
         foreach (var rb in SceneObject.FindObjectsOfType<EngineBody>()) rb.maxAngularVelocity = float.MaxValue;
-        for (int i = 0; i < settleSteps; i++) Pucker.Engine.Physics.Simulate(Step);
         return host;
     }
 
@@ -56,7 +59,7 @@ public static class RagdollWorlds
     }
 
     /// <summary>Bare Jitter2: the ragdolls' numbers are read from the template's objects, everything else is made by hand.</summary>
-    public static World BuildRaw(int settleSteps = SettleSteps)
+    public static World BuildRaw(int variant = 0)
     {
         Log.EchoToConsole = false;
         using var host = GameHost.CreateHeadless();
@@ -79,7 +82,7 @@ public static class RagdollWorlds
         for (int i = 0; i < Ragdolls; i++)
         {
             // Poses only: an instance placed like the engine's, not in any physics world.
-            var copy = SceneObject.Instantiate(template, Place(i), Turn(i));
+            var copy = SceneObject.Instantiate(template, Place(i, variant), Turn(i, variant));
             var map = new Dictionary<EngineBody, JBody>();
             foreach (var rb in copy.GetComponentsInChildren<EngineBody>())
             {
@@ -149,7 +152,6 @@ public static class RagdollWorlds
                 world.CreateConstraint<TwistAngle>(b1, b2).Initialize(jAxis, jAxis, AngularLimit.FromDegree(joint.lowAngularXLimit.limit, joint.highAngularXLimit.limit));
             }
         }
-        for (int i = 0; i < settleSteps; i++) world.Step(Step, false);
         return world;
     }
 
