@@ -21,14 +21,18 @@ public static class RagdollWorlds
     public const float Step = 0.02f;
     public const int Substeps = 4;
     public const int Ragdolls = 10;
-    public const int SettleSteps = 300;
 
-    static Vector3 Place(int i) => new((i % 5 - 2) * 1.3f, 0.2f + i / 5 * 1.6f, (i % 2) * 0.4f);
+    // Two rows, the upper one falling 1.6 m onto the lower; a variant turns and shifts them a little, so a run of
+    // variants samples many tangles instead of one.
+    static Vector3 Place(int i, int variant) => new((i % 5 - 2) * 1.3f, 0.2f + i / 5 * 1.6f, (i % 2) * 0.4f + variant * 0.01f);
 
-    static Quaternion Turn(int i) => MathEx.Euler(0, i * 37, i % 3 == 0 ? 75 : 0);
+    static Quaternion Turn(int i, int variant) => MathEx.Euler(0, i * 37 + variant * 7, i % 3 == 0 ? 75 : 0);
 
-    /// <summary>The engine's world: floor and ragdolls from the ragdoll template, stepped a little so they are falling.</summary>
-    public static GameHost BuildOurs()
+    /// <summary>
+    /// The engine's world: floor and ragdolls from the ragdoll template, in a fresh host.
+    /// Build the bare world first: making it starts a host of its own, which replaces this one's physics world.
+    /// </summary>
+    public static GameHost BuildOurs(int variant = 0)
     {
         Log.EchoToConsole = false;
         var host = GameHost.CreateHeadless();
@@ -37,10 +41,9 @@ public static class RagdollWorlds
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(30, 1, 30);
         var template = Resources.Load<SceneObject>("Prefabs/Ragdoll") ?? throw new InvalidOperationException("no ragdoll template in " + Resources.ContentRoot);
-        for (int i = 0; i < Ragdolls; i++) SceneObject.Instantiate(template, Place(i), Turn(i));
+        for (int i = 0; i < Ragdolls; i++) SceneObject.Instantiate(template, Place(i, variant), Turn(i, variant));
         // Bare Jitter2 has no spin cap; lift the engine's so both worlds move the same way and do the same work.
         foreach (var rb in SceneObject.FindObjectsOfType<EngineBody>()) rb.maxAngularVelocity = float.MaxValue;
-        for (int i = 0; i < SettleSteps; i++) Pucker.Engine.Physics.Simulate(Step);
         return host;
     }
 
@@ -56,7 +59,7 @@ public static class RagdollWorlds
     }
 
     /// <summary>Bare Jitter2: the ragdolls' numbers are read from the template's objects, everything else is made by hand.</summary>
-    public static World BuildRaw()
+    public static World BuildRaw(int variant = 0)
     {
         Log.EchoToConsole = false;
         using var host = GameHost.CreateHeadless();
@@ -79,7 +82,7 @@ public static class RagdollWorlds
         for (int i = 0; i < Ragdolls; i++)
         {
             // Poses only: an instance placed like the engine's, not in any physics world.
-            var copy = SceneObject.Instantiate(template, Place(i), Turn(i));
+            var copy = SceneObject.Instantiate(template, Place(i, variant), Turn(i, variant));
             var map = new Dictionary<EngineBody, JBody>();
             foreach (var rb in copy.GetComponentsInChildren<EngineBody>())
             {
@@ -129,14 +132,44 @@ public static class RagdollWorlds
                 else
                 {
                     var x = MathEx.Normalized(joint.axis);
-                    var y = joint.secondaryAxis - x * Vector3.Dot(joint.secondaryAxis, x);
-                    var z = Vector3.Transform(Vector3.Cross(x, Vector3.Normalize(y)), joint.Transform.Rotation);
-                    world.CreateConstraint<EllipticalConeLimit>(b1, b2).Initialize(jAxis, new JVector(z.X, z.Y, z.Z), AngularLimit.FromDegree(0, sy), AngularLimit.FromDegree(0, sz));
+                    var y = Vector3.Normalize(joint.secondaryAxis - x * Vector3.Dot(joint.secondaryAxis, x));
+                    var z = Vector3.Transform(Vector3.Cross(x, y), joint.Transform.Rotation);
+                    var jz = new JVector(z.X, z.Y, z.Z);
+                    if (MathF.Max(sy, sz) > 3 * MathF.Min(sy, sz))
+                    {
+                        // The layer's form of a thin ellipse: a cone of the wide limit and a band of the narrow one.
+                        var yw = Vector3.Transform(y, joint.Transform.Rotation);
+                        var across = sz < sy ? new JVector(yw.X, yw.Y, yw.Z) : jz;
+                        float narrow = MathF.Min(sy, sz);
+                        world.CreateConstraint<ConeLimit>(b1, b2).Initialize(jAxis, AngularLimit.FromDegree(0, MathF.Max(sy, sz)));
+                        world.CreateConstraint<ConeLimit>(b1, b2).Initialize(across, jAxis, AngularLimit.FromDegree(90 - narrow, 90 + narrow));
+                    }
+                    else
+                    {
+                        world.CreateConstraint<EllipticalConeLimit>(b1, b2).Initialize(jAxis, jz, AngularLimit.FromDegree(0, sy), AngularLimit.FromDegree(0, sz));
+                    }
                 }
                 world.CreateConstraint<TwistAngle>(b1, b2).Initialize(jAxis, jAxis, AngularLimit.FromDegree(joint.lowAngularXLimit.limit, joint.highAngularXLimit.limit));
             }
         }
-        for (int i = 0; i < SettleSteps; i++) world.Step(Step, false);
         return world;
+    }
+
+    public static double KineticEnergy(World world) => PhysicsWorld.KineticEnergy(world);
+
+    /// <summary>Contact points held by the solver, each counted once.</summary>
+    public static int ContactPoints(World world)
+    {
+        int n = 0;
+        foreach (var b in world.RigidBodies)
+        {
+            foreach (var arb in b.Contacts)
+            {
+                // Each arbiter is listed by both of its bodies; count it on the first only (or on its one moving body).
+                if (arb.Body1 != b && arb.Body1.MotionType == MotionType.Dynamic) continue;
+                n += System.Numerics.BitOperations.PopCount(arb.Handle.Data.UsageMask & ContactData.MaskContactAll);
+            }
+        }
+        return n;
     }
 }

@@ -138,6 +138,9 @@ public sealed class ConfigurableJoint : Joint
         appliedTargetRotation = new Quaternion(float.NaN, 0, 0, 0);
     }
 
+    /// <summary>Swing limits further apart than this ratio are held by a cone and a band instead of an ellipse.</summary>
+    const float NarrowSwing = 3f;
+
     static float Rad(float degrees) => (float.IsFinite(degrees) ? degrees : 0) * MathEx.Deg2Rad;
 
     internal override void Create(PhysicsWorld w, RigidBody self, RigidBody? other, JBody b1, JBody b2, Vector3 anchorWorld, Vector3 connectedWorld)
@@ -191,6 +194,17 @@ public sealed class ConfigurableJoint : Joint
                 if (MathF.Abs(sy - sz) < 0.01f)
                 {
                     Add<ConeLimit>(w, b1, b2).Initialize(twistAxis, AngularLimit.FromDegree(0, sy));
+                }
+                else if (MathF.Max(sy, sz) > NarrowSwing * MathF.Min(sy, sz))
+                {
+                    // A thin ellipse has a sharp tip where the solver's push-back turns erratic: an impact drives the limb
+                    // past it and the limit never recovers, so the limb trembles for good. A cone of the wide limit and a
+                    // band around the plane of the narrow one hold the same two limits without the tip.
+                    Add<ConeLimit>(w, b1, b2).Initialize(twistAxis, AngularLimit.FromDegree(0, MathF.Max(sy, sz)));
+                    float narrow = MathF.Min(sy, sz);
+                    // A turn about z tilts x toward y, so the z limit keeps x within the band around the plane normal to y.
+                    var across = PhysicsWorld.ToJ(sz < sy ? axes[1] : axes[2]);
+                    Add<ConeLimit>(w, b1, b2).Initialize(across, twistAxis, AngularLimit.FromDegree(90 - narrow, 90 + narrow));
                 }
                 else
                 {

@@ -31,6 +31,7 @@ public static class Physics
             ["colliders"] = World.colliders.Count,
             ["joints"] = World.joints.Count,
             ["nonFinitePoses"] = World.NonFinitePoses(),
+            ["kineticEnergy"] = Math.Round(World.KineticEnergy(), 6),
             ["poseHash"] = World.PoseHash(),
         });
     }

@@ -61,6 +61,31 @@ public class JointTests
         Assert.InRange(angle, 25f, 36f);
     }
 
+    [Theory]
+    [InlineData(false, 60f, 5f, 5f)]
+    [InlineData(false, 5f, 60f, 60f)]
+    [InlineData(true, 60f, 5f, 60f)]
+    [InlineData(true, 5f, 60f, 5f)]
+    [InlineData(false, 30f, 20f, 20f)]
+    public void Each_swing_limit_holds_its_own_axis_however_far_apart_the_two_are(bool secondaryAlongZ, float yLimit, float zLimit, float droop)
+    {
+        using var host = GameHost.CreateHeadless();
+        var arm = Box("Arm", new Vector3(1, 5, 0), new Vector3(2, 0.2f, 0.2f));
+        var joint = arm.SceneObject.AddComponent<ConfigurableJoint>();
+        joint.anchor = new Vector3(-1, 0, 0);
+        // With the secondary axis up, gravity swings the arm about the joint's z; with it along z, about the joint's y.
+        joint.secondaryAxis = secondaryAlongZ ? Vector3.UnitZ : Vector3.UnitY;
+        joint.xMotion = joint.yMotion = joint.zMotion = ConfigurableJointMotion.Locked;
+        joint.angularXMotion = ConfigurableJointMotion.Locked;
+        joint.angularYMotion = joint.angularZMotion = ConfigurableJointMotion.Limited;
+        joint.angularYLimit = new SoftJointLimit(yLimit);
+        joint.angularZLimit = new SoftJointLimit(zLimit);
+        Run(200);
+        float angle = MathEx.Angle(arm.Transform.Right, Vector3.UnitX);
+        Assert.InRange(angle, droop - 3f, droop * 1.1f + 3f);
+        Assert.True(MathF.Abs(arm.Transform.Position.Z) < 0.05f, "the arm swung sideways to z = " + arm.Transform.Position.Z);
+    }
+
     [Fact]
     public void A_stiff_drive_stays_stable_on_a_light_body()
     {
