@@ -60,6 +60,12 @@ internal static unsafe class ImageFiles
 /// <summary>The window side of the engine: device input, drawing, screenshots and window conventions.</summary>
 internal sealed class RenderSystem : IEngineSystem
 {
+    // The keys anything in the game or its showrooms reads (raylib key codes, which match ASCII for letters and space).
+    static readonly KeyboardKey[] polledKeys =
+    [
+        KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.R,
+    ];
+
     readonly GameHost host;
     readonly WindowPlatform window;
     readonly SceneRenderer scene = new();
@@ -141,7 +147,7 @@ internal sealed class RenderSystem : IEngineSystem
             Input.DevicePointer(0, m, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
             if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonReleased(MouseButton.Right)) Input.DevicePointer(1, m, Raylib.IsMouseButtonDown(MouseButton.Right));
         }
-        Input.DeviceKey((int)KeyboardKey.Escape, Raylib.IsKeyDown(KeyboardKey.Escape), Raylib.IsKeyPressed(KeyboardKey.Escape));
+        foreach (var k in polledKeys) Input.DeviceKey((int)k, Raylib.IsKeyDown(k), Raylib.IsKeyPressed(k));
     }
 
     void Draw()
