@@ -100,15 +100,16 @@ public interface IPointerClickHandler : IEventSystemHandler
 }
 
 /// <summary>
-/// Delivers pointer presses, releases and clicks. Each frame, for each pointer seen, every raycaster is asked
-/// (UI first); the first hit decides: a new press goes to the nearest press handler on the hit object or its
-/// ancestors; the release goes to the object that took the press; a click follows when the release lands on the
-/// same click handler.
+/// Delivers pointer presses, releases and clicks. For each press and release of the frame, and for each pointer seen,
+/// every raycaster is asked (UI first); the first hit decides: a press goes to the nearest press handler on the hit
+/// object or its ancestors; the release goes to the object that took the press; a click follows when the release lands
+/// on the same click handler.
 /// </summary>
 public static class EventSystem
 {
     static readonly PointerEventData[] data = new PointerEventData[Input.MaxPointers];
     static readonly List<RaycastResult> results = new();
+    static readonly Vector2?[] askedAt = new Vector2?[Input.MaxPointers];
     static readonly List<IRaycaster> raycasters = new();
     static readonly List<IRaycaster> sceneRaycasters = new();
     static readonly List<IRaycaster> extra = new();
@@ -165,41 +166,66 @@ public static class EventSystem
         return raycasters;
     }
 
-    /// <summary>Runs in the input step, after <see cref="Input"/> has this frame's pointers.</summary>
+    /// <summary>
+    /// Runs in the input step, after <see cref="Input"/> has this frame's pointers: every press and release of the frame
+    /// in the order they happened, each asking the raycasters where it landed; then every pointer still seen that was
+    /// not asked at its last position.
+    /// </summary>
     internal static void Process()
     {
         if (!Enabled) return;
         List<IRaycaster>? casters = null;
+        Array.Clear(askedAt);
+        var events = Input.FrameEvents;
+        for (int i = 0; i < events.Length; i++)
+        {
+            var ev = events[i];
+            if (ev.Kind is not (PointerEventKind.Down or PointerEventKind.Up)) continue;
+            bool down = ev.Kind == PointerEventKind.Down;
+            var e = GetEventData(ev.Pointer);
+            e.Pressed = down;
+            e.PressedThisFrame = down;
+            e.ReleasedThisFrame = !down;
+            if (down) e.PressPosition = ev.Position;
+            var hit = Ask(e, ev.Position, ref casters);
+            if (down) Press(e, hit);
+            else Release(e, hit);
+        }
         for (int id = 0; id < Input.MaxPointers; id++)
         {
             var s = Input.GetPointer(id);
             if (!s.present) continue;
-            casters ??= GatherRaycasters();
+            if (askedAt[id] is { } at && at == s.position) continue;
             var e = GetEventData(id);
-            e.PointerId = id;
-            e.Delta = s.position - e.Position;
-            e.Position = s.position;
             e.Pressed = s.down;
             e.PressedThisFrame = s.pressedThisFrame;
             e.ReleasedThisFrame = s.releasedThisFrame;
-            if (s.pressedThisFrame) e.PressPosition = s.position;
-            results.Clear();
-            for (int i = 0; i < casters.Count; i++)
-            {
-                try
-                {
-                    casters[i].Raycast(e, results);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
-            var hit = results.Count > 0 ? results[0] : default;
-            e.PointerCurrentRaycast = hit;
-            if (s.pressedThisFrame) Press(e, hit);
-            if (s.releasedThisFrame) Release(e, hit);
+            Ask(e, s.position, ref casters);
         }
+    }
+
+    /// <summary>Asks every raycaster about one position of a pointer; the first hit is the one that counts.</summary>
+    static RaycastResult Ask(PointerEventData e, Vector2 position, ref List<IRaycaster>? casters)
+    {
+        casters ??= GatherRaycasters();
+        e.Delta = position - e.Position;
+        e.Position = position;
+        askedAt[e.PointerId] = position;
+        results.Clear();
+        for (int i = 0; i < casters.Count; i++)
+        {
+            try
+            {
+                casters[i].Raycast(e, results);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        var hit = results.Count > 0 ? results[0] : default;
+        e.PointerCurrentRaycast = hit;
+        return hit;
     }
 
     static void Press(PointerEventData e, RaycastResult hit)
@@ -273,6 +299,7 @@ public static class EventSystem
     internal static void Reset()
     {
         Array.Clear(data);
+        Array.Clear(askedAt);
         results.Clear();
         raycasters.Clear();
         sceneRaycasters.Clear();

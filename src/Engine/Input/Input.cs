@@ -8,30 +8,58 @@ public struct PointerState
     public int id;
     public Vector2 position;
     public Vector2 delta;
+
+    /// <summary>Where the last press of this pointer began.</summary>
+    public Vector2 pressPosition;
     public bool down;
     public bool pressedThisFrame;
     public bool releasedThisFrame;
 
-    /// <summary>Seen this frame: the mouse always is; a finger while it touches and in the frame it lifts.</summary>
+    /// <summary>Seen this frame: the mouse while it is over the window; a finger while it touches and in the frame it lifts.</summary>
     public bool present;
 }
 
+public enum PointerEventKind
+{
+    Down = 0,
+    Move = 1,
+    Up = 2,
+
+    /// <summary>The pointer is no longer seen (a finger lifted away, the mouse left the window).</summary>
+    Leave = 3,
+}
+
+/// <summary>One thing a pointer did, in the order it happened within a frame.</summary>
+public readonly record struct PointerEvent(int Pointer, PointerEventKind Kind, Vector2 Position, Vector2 WindowPosition, bool FromDevice);
+
 /// <summary>
-/// Pointer input, read once per frame in the input step. The mouse is pointer 0 and the primary pointer; its right
-/// button is pointer 1 (a second finger); touches count where the platform has them. Tests and replays drive
-/// pointers with <see cref="SetPointer"/>.
+/// Pointer input. Devices, tests and replays queue pointer events; the input step drains the queue once per frame, in
+/// order, so a press and a release that both land between two frames are still a press, a release and a click. The
+/// mouse is pointer 0 and the primary pointer; its right button is pointer 1 (a second finger).
 /// </summary>
 public static class Input
 {
     public const int MaxPointers = 10;
 
+    /// <summary>Pending events beyond this many in one frame are dropped (moves are merged long before that).</summary>
+    public const int QueueCapacity = 256;
+
     static readonly PointerState[] states = new PointerState[MaxPointers];
-    static readonly bool[] rawDown = new bool[MaxPointers];
-    static readonly bool[] rawPresent = new bool[MaxPointers];
-    static readonly Vector2[] rawPosition = new Vector2[MaxPointers];
-    static readonly bool[] simulated = new bool[MaxPointers];
-    static readonly bool[] simDown = new bool[MaxPointers];
-    static readonly Vector2[] simPosition = new Vector2[MaxPointers];
+    static readonly bool[] live = new bool[MaxPointers];
+    static readonly Vector2[] frameStart = new Vector2[MaxPointers];
+    static readonly bool[] driven = new bool[MaxPointers];
+    static readonly bool[] drivenDown = new bool[MaxPointers];
+    static readonly bool[] drivenLive = new bool[MaxPointers];
+    static readonly Vector2[] drivenPosition = new Vector2[MaxPointers];
+    static readonly bool[] deviceDown = new bool[MaxPointers];
+    static readonly bool[] deviceLive = new bool[MaxPointers];
+    static readonly PointerEvent[] pending = new PointerEvent[QueueCapacity];
+    static readonly PointerEvent[] frameEvents = new PointerEvent[QueueCapacity * 2];
+    static int pendingHead;
+    static int pendingCount;
+    static int frameEventCount;
+    static int dropped;
+    static bool droppedReported;
     static readonly HashSet<int> keysDown = new();
     static readonly HashSet<int> keysPressed = new();
 
@@ -46,7 +74,7 @@ public static class Input
 
     public static Vector3 MousePosition => new(states[0].position, 0);
 
-    /// <summary>The mouse in window pixels (origin top left), as the window reported it this frame; for recorders.</summary>
+    /// <summary>The mouse in window pixels (origin top left), as the window reported it this frame.</summary>
     public static Vector2 MouseWindowPosition { get; internal set; }
 
     /// <summary>
@@ -70,7 +98,7 @@ public static class Input
     /// <summary>The primary pointer (pointer 0).</summary>
     public static PointerState Primary => states[0];
 
-    /// <summary>The primary pointer went down during this frame.</summary>
+    /// <summary>The primary pointer went down during this frame (even if it came up again before the frame ended).</summary>
     public static bool PrimaryPointerWentDown => states[0].pressedThisFrame;
 
     /// <summary>Any pointer went down during this frame.</summary>
@@ -86,6 +114,9 @@ public static class Input
         }
     }
 
+    /// <summary>What the pointers did in this frame, in order; filled by the input step.</summary>
+    public static ReadOnlySpan<PointerEvent> FrameEvents => frameEvents.AsSpan(0, frameEventCount);
+
     public static PointerState GetPointer(int id) => (uint)id < MaxPointers ? states[id] : default;
 
     /// <summary>Mouse buttons: 0 left (pointer 0), 1 right (pointer 1).</summary>
@@ -99,44 +130,74 @@ public static class Input
 
     public static bool GetKeyDown(int key) => keysPressed.Contains(key);
 
-    /// <summary>Drives a pointer from a test or a replay; it overrides the device until released with <see cref="ClearPointer"/>.</summary>
+    /// <summary>
+    /// Queues what a pointer did, for the next input step; a test or a replay drives the pointer this way and the device's
+    /// own events for it are ignored until <see cref="ClearPointer"/>.
+    /// </summary>
+    public static void QueuePointerEvent(int id, PointerEventKind kind, Vector2 screenPosition)
+    {
+        if ((uint)id >= MaxPointers) throw new ArgumentOutOfRangeException(nameof(id));
+        driven[id] = true;
+        switch (kind)
+        {
+            case PointerEventKind.Down: drivenDown[id] = true; drivenLive[id] = true; break;
+            case PointerEventKind.Up: drivenDown[id] = false; break;
+            case PointerEventKind.Move: drivenLive[id] = true; break;
+            case PointerEventKind.Leave: drivenDown[id] = false; drivenLive[id] = false; break;
+        }
+        drivenPosition[id] = screenPosition;
+        Enqueue(new PointerEvent(id, kind, screenPosition, default, false));
+    }
+
+    /// <summary>
+    /// Drives a pointer to a position and button state from a test or a replay: queues the press, release or move that
+    /// leads there from where the pointer was last driven.
+    /// </summary>
     public static void SetPointer(int id, Vector2 screenPosition, bool down)
     {
         if ((uint)id >= MaxPointers) throw new ArgumentOutOfRangeException(nameof(id));
-        simulated[id] = true;
-        simDown[id] = down;
-        simPosition[id] = screenPosition;
+        if (driven[id] && drivenLive[id] && drivenDown[id] == down)
+        {
+            if (drivenPosition[id] != screenPosition) QueuePointerEvent(id, PointerEventKind.Move, screenPosition);
+            return;
+        }
+        if (down) QueuePointerEvent(id, PointerEventKind.Down, screenPosition);
+        else if (driven[id] && drivenDown[id]) QueuePointerEvent(id, PointerEventKind.Up, screenPosition);
+        else QueuePointerEvent(id, PointerEventKind.Move, screenPosition);
     }
 
-    /// <summary>Stops driving a pointer; it is released (if down) and disappears.</summary>
+    /// <summary>Stops driving a pointer; it is released (if down) and disappears, and the device has it again.</summary>
     public static void ClearPointer(int id)
     {
-        if ((uint)id >= MaxPointers) return;
-        simulated[id] = false;
-        simDown[id] = false;
+        if ((uint)id >= MaxPointers || !driven[id]) return;
+        if (drivenDown[id]) QueuePointerEvent(id, PointerEventKind.Up, drivenPosition[id]);
+        if (drivenLive[id]) QueuePointerEvent(id, PointerEventKind.Leave, drivenPosition[id]);
+        driven[id] = false;
     }
-
-    /// <summary>Whether the device (not a test or replay) holds this pointer down this frame; for recorders.</summary>
-    internal static bool DeviceDown(int id) => (uint)id < MaxPointers && rawDown[id];
 
     // ----- device side (window platform) -----
 
-    internal static void DeviceBegin()
-    {
-        for (int i = 0; i < MaxPointers; i++)
-        {
-            rawDown[i] = false;
-            rawPresent[i] = false;
-        }
-        keysPressed.Clear();
-    }
+    /// <summary>Whether the device holds this pointer down, as far as its queued events tell.</summary>
+    internal static bool DeviceDown(int id) => (uint)id < MaxPointers && deviceDown[id];
 
-    internal static void DevicePointer(int id, Vector2 position, bool down)
+    /// <summary>Whether the device's pointer is seen, as far as its queued events tell.</summary>
+    internal static bool DevicePresent(int id) => (uint)id < MaxPointers && deviceLive[id];
+
+    internal static void DeviceBegin() => keysPressed.Clear();
+
+    /// <summary>Queues what the device's pointer did; ignored while a test or a replay drives that pointer.</summary>
+    internal static void DeviceEvent(int id, PointerEventKind kind, Vector2 screenPosition, Vector2 windowPosition)
     {
         if ((uint)id >= MaxPointers) return;
-        rawPresent[id] = true;
-        rawDown[id] = down;
-        rawPosition[id] = position;
+        switch (kind)
+        {
+            case PointerEventKind.Down: deviceDown[id] = true; deviceLive[id] = true; break;
+            case PointerEventKind.Up: deviceDown[id] = false; break;
+            case PointerEventKind.Move: deviceLive[id] = true; break;
+            case PointerEventKind.Leave: deviceDown[id] = false; deviceLive[id] = false; break;
+        }
+        if (driven[id]) return;
+        Enqueue(new PointerEvent(id, kind, screenPosition, windowPosition, true));
     }
 
     internal static void DeviceKey(int key, bool down, bool pressed)
@@ -146,36 +207,103 @@ public static class Input
         if (pressed) keysPressed.Add(key);
     }
 
-    /// <summary>Turns this frame's raw states into pointer states with press and release edges.</summary>
+    static void Enqueue(in PointerEvent e)
+    {
+        if (e.Kind == PointerEventKind.Move && pendingCount > 0)
+        {
+            // Moves in a row only need their last position; this keeps a fast mouse from filling the queue.
+            ref var last = ref pending[(pendingHead + pendingCount - 1) % QueueCapacity];
+            if (last.Kind == PointerEventKind.Move && last.Pointer == e.Pointer && last.FromDevice == e.FromDevice)
+            {
+                last = e;
+                return;
+            }
+        }
+        if (pendingCount == QueueCapacity)
+        {
+            dropped++;
+            return;
+        }
+        pending[(pendingHead + pendingCount) % QueueCapacity] = e;
+        pendingCount++;
+    }
+
+    /// <summary>Drains the queue: this frame's events in order, and the pointer states with their press and release edges.</summary>
     internal static void Update()
     {
         for (int i = 0; i < MaxPointers; i++)
         {
-            bool present = simulated[i] || rawPresent[i];
-            bool down = simulated[i] ? simDown[i] : rawDown[i];
-            var pos = simulated[i] ? simPosition[i] : rawPresent[i] ? rawPosition[i] : states[i].position;
             ref var s = ref states[i];
-            bool was = s.down;
             s.id = i;
-            s.delta = s.present && present ? pos - s.position : Vector2.Zero;
-            s.position = pos;
-            s.down = down;
-            s.pressedThisFrame = down && !was;
-            s.releasedThisFrame = !down && was;
+            s.pressedThisFrame = false;
+            s.releasedThisFrame = false;
+            frameStart[i] = s.position;
+        }
+        frameEventCount = 0;
+        for (; pendingCount > 0; pendingCount--, pendingHead = (pendingHead + 1) % QueueCapacity)
+        {
+            var e = pending[pendingHead];
+            ref var s = ref states[e.Pointer];
+            var kind = e.Kind;
+            // A press while held, or a release while up, is only a move.
+            if ((kind == PointerEventKind.Down && s.down) || (kind == PointerEventKind.Up && !s.down)) kind = PointerEventKind.Move;
+            if (kind == PointerEventKind.Leave)
+            {
+                if (s.down)
+                {
+                    // Gone while held: that is a release where it was last seen.
+                    s.down = false;
+                    s.releasedThisFrame = true;
+                    frameEvents[frameEventCount++] = e with { Kind = PointerEventKind.Up, Position = s.position };
+                }
+                live[e.Pointer] = false;
+                frameEvents[frameEventCount++] = e with { Position = s.position };
+                continue;
+            }
+            if (kind == PointerEventKind.Down)
+            {
+                s.down = true;
+                s.pressedThisFrame = true;
+                s.pressPosition = e.Position;
+            }
+            else if (kind == PointerEventKind.Up)
+            {
+                s.down = false;
+                s.releasedThisFrame = true;
+            }
+            s.position = e.Position;
+            live[e.Pointer] = true;
+            frameEvents[frameEventCount++] = kind == e.Kind ? e : e with { Kind = kind };
+        }
+        pendingHead = 0;
+        for (int i = 0; i < MaxPointers; i++)
+        {
+            ref var s = ref states[i];
+            bool was = s.present;
             // A finger that lifts is still seen in the frame it lifts.
-            s.present = present || s.releasedThisFrame;
+            s.present = live[i] || s.releasedThisFrame;
+            s.delta = was && s.present ? s.position - frameStart[i] : Vector2.Zero;
+        }
+        if (dropped > 0 && !droppedReported)
+        {
+            droppedReported = true;
+            Log.Warning("input: " + dropped + " pointer events arrived faster than frames could take them and were dropped");
         }
     }
 
     internal static void Reset()
     {
         Array.Clear(states);
-        Array.Clear(rawDown);
-        Array.Clear(rawPresent);
-        Array.Clear(rawPosition);
-        Array.Clear(simulated);
-        Array.Clear(simDown);
-        Array.Clear(simPosition);
+        Array.Clear(live);
+        Array.Clear(frameStart);
+        Array.Clear(driven);
+        Array.Clear(drivenDown);
+        Array.Clear(drivenLive);
+        Array.Clear(drivenPosition);
+        Array.Clear(deviceDown);
+        Array.Clear(deviceLive);
+        pendingHead = pendingCount = frameEventCount = dropped = 0;
+        droppedReported = false;
         keysDown.Clear();
         keysPressed.Clear();
         PickCollider = DefaultPickCollider;

@@ -15,10 +15,19 @@ internal sealed class InputSystem : IEngineSystem
     static void Pick()
     {
         if (!Input.PrimaryPointerWentDown) return;
+        var events = Input.FrameEvents;
+        for (int i = 0; i < events.Length; i++)
+        {
+            if (events[i].Pointer == 0 && events[i].Kind == PointerEventKind.Down) Pick(events[i].Position);
+        }
+    }
+
+    static void Pick(System.Numerics.Vector2 at)
+    {
         var pick = Input.PickCollider;
         var cam = Camera.Main;
         if (pick == null || cam == null) return;
-        var ray = cam.ScreenPointToRay(Input.Primary.position);
+        var ray = cam.ScreenPointToRay(at);
         Component? hit;
         try
         {

@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pucker.Engine.Hosting;
@@ -10,89 +7,129 @@ using Pucker.Engine.Platform;
 namespace Pucker.Engine;
 
 /// <summary>One recorded pointer event: frame, pointer id, what happened, and where in a window of the given size (origin top left).</summary>
-public readonly record struct ReplayEvent(long Frame, int Pointer, string Type, float X, float Y, int WindowWidth, int WindowHeight);
+public readonly record struct ReplayEvent(long Frame, int Pointer, PointerEventKind Kind, float X, float Y, int WindowWidth, int WindowHeight);
+
+/// <summary>The monitor a window session ran on; the kit's tuning reads it, so a replay puts it back.</summary>
+public readonly record struct RecordedMonitor(int Width, int Height, int RefreshRate, float Dpi);
+
+/// <summary>Everything a session needs to run again the same: frame lengths, seed, window, monitor and pointer events.</summary>
+public sealed class Recording
+{
+    /// <summary>"window" or "headless": where the session was recorded.</summary>
+    public string Source { get; set; } = "window";
+
+    public int? Seed { get; set; }
+
+    /// <summary>The window size at the start; 0 when the file does not say (old recordings).</summary>
+    public int WindowWidth { get; set; }
+
+    public int WindowHeight { get; set; }
+
+    public string? Device { get; set; }
+
+    public RecordedMonitor? Monitor { get; set; }
+
+    /// <summary>The unscaled length of each frame from frame 1 on, in <see cref="Time.TicksPerSecond"/> ticks; empty in old recordings.</summary>
+    public long[] FrameTicks { get; set; } = [];
+
+    public List<ReplayEvent> Events { get; set; } = new();
+}
 
 /// <summary>
-/// --record FILE writes the pointer events of a window session; --replay FILE plays such a file back, headless or in a
-/// window, so a session repeats exactly. The file is a JSON list of events: {"frame", "pointer", "type": "down"|"move"|"up",
-/// "x", "y", "windowWidth", "windowHeight"}.
+/// --record FILE writes a session as it runs; --replay FILE plays one back, headless or in a window, so it repeats exactly.
+/// A recording is a JSON object (see README); a bare JSON list of events, the first form, still plays. While recording,
+/// FILE.partial is a journal of JSON lines flushed every second, so a crash keeps all but the last second; at exit the
+/// journal becomes FILE, written whole and then renamed into place.
 /// </summary>
-public static class Replay
+public static partial class Replay
 {
+    public const int Version = 2;
+
+    static LaunchOptions? preparedFor;
+    static Recording? prepared;
+    static string? preparedError;
+
+    /// <summary>
+    /// Reads the replay named by the options and lets it decide what it recorded (seed unless --seed is given, window
+    /// size, emulated device); a recording without --seed gets one, so it can be replayed. The host calls this before it
+    /// seeds the random source; errors are logged when the host joins.
+    /// </summary>
+    public static void Prepare(LaunchOptions o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        if (preparedFor == o) return;
+        preparedFor = o;
+        prepared = null;
+        preparedError = null;
+        if (!string.IsNullOrEmpty(o.Replay))
+        {
+            prepared = TryLoad(o.Replay, out preparedError, out _);
+            if (prepared != null)
+            {
+                o.Seed ??= prepared.Seed;
+                if (prepared.WindowWidth > 0 && prepared.WindowHeight > 0)
+                {
+                    o.WindowWidth = prepared.WindowWidth;
+                    o.WindowHeight = prepared.WindowHeight;
+                }
+                o.Device ??= prepared.Device;
+            }
+        }
+        if (!string.IsNullOrEmpty(o.Record)) o.Seed ??= Environment.TickCount & int.MaxValue;
+    }
+
     internal static void Join(GameHost host)
     {
+        var o = host.Options;
+        bool early = preparedFor == o;
+        int? seed = o.Seed;
+        int ww = o.WindowWidth, wh = o.WindowHeight;
+        Prepare(o);
+        var recording = prepared;
+        string? error = preparedError;
+        preparedFor = null;
+        prepared = null;
+        preparedError = null;
+        if (!early)
         {
-            var o = host.Options;
-            if (!string.IsNullOrEmpty(o.Replay))
+            // Prepared too late for the host's own seeding: do what it would have done with these settings.
+            if (o.Seed.HasValue && o.Seed != seed) Rng.Seed(o.Seed.Value);
+            if (o.WindowWidth != ww || o.WindowHeight != wh) Screen.SetWindowSize(o.WindowWidth, o.WindowHeight);
+        }
+        if (error != null) Log.Error(error);
+        if (recording != null)
+        {
+            if (host.Platform is HeadlessPlatform headless)
             {
-                var events = Load(o.Replay);
-                if (events != null)
-                {
-                    var player = new Player(events);
-                    host.AddSystem(player);
-                    host.AddReportSection("replay", () => new JsonObject { ["file"] = Path.GetFileName(o.Replay), ["events"] = events.Count, ["played"] = player.Played });
-                }
+                if (recording.FrameTicks.Length > 0) headless.PlayFrameTicks(recording.FrameTicks);
+                if (recording.Monitor is { } m) Screen.SetMonitor(m.Width, m.Height, m.RefreshRate, m.Dpi);
             }
-            if (!string.IsNullOrEmpty(o.Record)) host.AddSystem(new Recorder(o.Record));
-        }
-    }
-
-    /// <summary>Reads a replay file; none (with one error naming the fault) when it is missing or broken.</summary>
-    public static List<ReplayEvent>? Load(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("replay " + path + " cannot be read: " + e.Message);
-            return null;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new FormatException("expected a JSON list of events");
-            var list = new List<ReplayEvent>();
-            int i = 0;
-            foreach (var e in doc.RootElement.EnumerateArray())
+            var player = new Player(recording.Events, host.Platform.IsHeadless);
+            host.AddSystem(player);
+            host.AddReportSection("replay", () => new JsonObject
             {
-                string at = "event " + i++;
-                if (e.ValueKind != JsonValueKind.Object) throw new FormatException(at + " is not an object");
-                long frame = e.GetProperty("frame").GetInt64();
-                int pointer = e.TryGetProperty("pointer", out var p) ? p.GetInt32() : 0;
-                string type = e.GetProperty("type").GetString() ?? "";
-                if (type is not ("down" or "move" or "up")) throw new FormatException(at + ": type must be down, move or up");
-                if (pointer is < 0 or > 9) throw new FormatException(at + ": pointer must be 0 to 9");
-                int w = e.GetProperty("windowWidth").GetInt32(), h = e.GetProperty("windowHeight").GetInt32();
-                if (w <= 0 || h <= 0) throw new FormatException(at + ": the window size must be positive");
-                list.Add(new ReplayEvent(frame, pointer, type, e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(), w, h));
-            }
-            list.Sort((a, b) => a.Frame.CompareTo(b.Frame));
-            return list;
+                ["file"] = Path.GetFileName(o.Replay),
+                ["source"] = recording.Source,
+                ["seed"] = recording.Seed,
+                ["frames"] = recording.FrameTicks.Length,
+                ["events"] = recording.Events.Count,
+                ["played"] = player.Played,
+            });
         }
-        catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
-        {
-            Log.Error("replay " + path + " is not a replay: " + e.Message.Split(" Path:")[0]);
-            return null;
-        }
+        if (!string.IsNullOrEmpty(o.Record)) host.AddSystem(new Recorder(o.Record, host));
     }
 
-    public static string Serialize(IReadOnlyList<ReplayEvent> events)
+    /// <summary>Reads a recording (either form, or an interrupted journal); none, with one error naming the fault, when it is missing or broken.</summary>
+    public static Recording? Load(string path)
     {
-        var sb = new StringBuilder("[\n");
-        for (int i = 0; i < events.Count; i++)
-        {
-            var e = events[i];
-            sb.Append(CultureInfo.InvariantCulture, $"  {{\"frame\": {e.Frame}, \"pointer\": {e.Pointer}, \"type\": \"{e.Type}\", \"x\": {e.X:0.##}, \"y\": {e.Y:0.##}, \"windowWidth\": {e.WindowWidth}, \"windowHeight\": {e.WindowHeight}}}");
-            sb.Append(i + 1 < events.Count ? ",\n" : "\n");
-        }
-        return sb.Append("]\n").ToString();
+        var r = TryLoad(path, out var error, out var warning);
+        if (error != null) Log.Error(error);
+        if (warning != null) Log.Warning(warning);
+        return r;
     }
 
-    /// <summary>Feeds the events of each frame to the pointers before the input step reads them.</summary>
-    sealed class Player(List<ReplayEvent> events) : IEngineSystem
+    /// <summary>Feeds each frame's recorded events to the pointers before the input step reads them.</summary>
+    sealed class Player(List<ReplayEvent> events, bool headless) : IEngineSystem
     {
         int next;
 
@@ -106,48 +143,31 @@ public static class Replay
             while (next < events.Count && events[next].Frame <= frame)
             {
                 var e = events[next++];
+                // Headless, the screen follows the recorded window as the window would have.
+                if (headless) Screen.SetWindowSize(e.WindowWidth, e.WindowHeight);
                 var at = Input.WindowToScreen(new Vector2(e.X, e.Y), e.WindowWidth, e.WindowHeight);
-                Input.SetPointer(e.Pointer, at, e.Type != "up");
+                Input.QueuePointerEvent(e.Pointer, e.Kind, at);
             }
         }
     }
 
-    /// <summary>Writes what the mouse did: presses, releases, and moves while held.</summary>
-    sealed class Recorder(string path) : IEngineSystem
+    internal static string KindName(PointerEventKind k) => k switch
     {
-        readonly List<ReplayEvent> events = new();
-        readonly bool[] wasDown = new bool[2];
-        Vector2 last;
+        PointerEventKind.Down => "down",
+        PointerEventKind.Up => "up",
+        PointerEventKind.Leave => "leave",
+        _ => "move",
+    };
 
-        public int Order => -200;
-
-        public void OnInput()
+    static bool TryKind(string? name, out PointerEventKind kind)
+    {
+        switch (name)
         {
-            var pos = Input.MouseWindowPosition;
-            int w = Screen.WindowWidth, h = Screen.WindowHeight;
-            for (int id = 0; id < 2; id++)
-            {
-                bool down = Input.DeviceDown(id);
-                if (down != wasDown[id]) events.Add(new ReplayEvent(Time.FrameCount, id, down ? "down" : "up", pos.X, pos.Y, w, h));
-                else if (down && pos != last) events.Add(new ReplayEvent(Time.FrameCount, id, "move", pos.X, pos.Y, w, h));
-                wasDown[id] = down;
-            }
-            last = pos;
-        }
-
-        public void OnShutdown()
-        {
-            try
-            {
-                var full = Path.GetFullPath(path);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                File.WriteAllText(full, Serialize(events));
-                Log.Info("recorded " + events.Count + " pointer events to " + full);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Log.Error("cannot write the recording " + path + ": " + e.Message);
-            }
+            case "down": kind = PointerEventKind.Down; return true;
+            case "move": kind = PointerEventKind.Move; return true;
+            case "up": kind = PointerEventKind.Up; return true;
+            case "leave": kind = PointerEventKind.Leave; return true;
+            default: kind = default; return false;
         }
     }
 }

@@ -1,10 +1,12 @@
 namespace Pucker.Engine.Platform;
 
-/// <summary>No window, no audio device, a fixed frame length: the platform of tests, replays and CI.</summary>
+/// <summary>No window, no audio device, a fixed frame length (or a replay's recorded ones): the platform of tests, replays and CI.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
     readonly long frameTicks;
     long elapsed;
+    long[]? script;
+    int scripted;
 
     public HeadlessPlatform(double frameSeconds = 1.0 / 60.0)
     {
@@ -21,10 +23,27 @@ public sealed class HeadlessPlatform : IPlatform
     {
     }
 
+    /// <summary>
+    /// Plays these frame lengths (ticks) instead of the fixed one, as a replay of a window session does; frames beyond
+    /// the end keep the last length.
+    /// </summary>
+    public void PlayFrameTicks(long[] ticks)
+    {
+        ArgumentNullException.ThrowIfNull(ticks);
+        script = ticks.Length > 0 ? ticks : null;
+        scripted = 0;
+    }
+
     public long NextFrameTicks()
     {
-        elapsed += frameTicks;
-        return frameTicks;
+        long t = frameTicks;
+        if (script != null)
+        {
+            t = Math.Max(0, script[Math.Min(scripted, script.Length - 1)]);
+            if (scripted < script.Length) scripted++;
+        }
+        elapsed += t;
+        return t;
     }
 
     public void PollInput()

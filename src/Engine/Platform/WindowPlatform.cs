@@ -25,7 +25,8 @@ public sealed class WindowPlatform : IPlatform
 
     public bool CloseRequested => open && Raylib.WindowShouldClose();
 
-    public double RealtimeSeconds => clock.Elapsed.TotalSeconds;
+    /// <summary>The clock as it stood when the current frame began: a replay's recorded frame lengths add up to it exactly.</summary>
+    public double RealtimeSeconds => lastTicks / (double)Time.TicksPerSecond;
 
     /// <summary>Layers that draw (the renderer) hook in here; without one the window is cleared.</summary>
     public Action? DrawFrame { get; set; }
@@ -100,6 +101,7 @@ public sealed class WindowPlatform : IPlatform
         finally
         {
             Raylib.CloseWindow();
+            GlfwPointerHook.Uninstalled();
         }
     }
 }

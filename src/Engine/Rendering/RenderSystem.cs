@@ -134,20 +134,55 @@ internal sealed class RenderSystem : IEngineSystem
         frameStart = now;
     }
 
+    bool hookTried;
+    Vector2 lastMouse = new(float.NaN);
+
     void ReadInput()
     {
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
+        if (!hookTried)
+        {
+            hookTried = true;
+            if (!GlfwPointerHook.TryInstall(out var why)) Log.Info("pointer input: sampled once per frame (" + why + "); a click shorter than a frame is lost");
+        }
         Input.DeviceBegin();
+        int ww = Screen.WindowWidth, wh = Screen.WindowHeight;
+        if (GlfwPointerHook.Installed)
+        {
+            while (GlfwPointerHook.TryDequeue(out var b))
+            {
+                if (b.button is not (0 or 1)) continue;
+                var at = new Vector2(b.x, b.y);
+                ButtonEvent(b.button, b.down, at, ww, wh);
+            }
+        }
+        else
+        {
+            for (int id = 0; id < 2; id++)
+            {
+                bool down = Raylib.IsMouseButtonDown(id == 0 ? MouseButton.Left : MouseButton.Right);
+                if (down != Input.DeviceDown(id)) ButtonEvent(id, down, Raylib.GetMousePosition(), ww, wh);
+            }
+        }
         var raw = Raylib.GetMousePosition();
         Input.MouseWindowPosition = raw;
-        var m = Input.WindowToScreen(raw, Screen.WindowWidth, Screen.WindowHeight);
-        if (Raylib.IsCursorOnScreen() || Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
-            Input.DevicePointer(0, m, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));
-            if (Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonReleased(MouseButton.Right)) Input.DevicePointer(1, m, Raylib.IsMouseButtonDown(MouseButton.Right));
-        }
+        bool seen = Raylib.IsCursorOnScreen() || Input.DeviceDown(0);
+        bool moved = raw != lastMouse;
+        lastMouse = raw;
+        var mouse = Input.WindowToScreen(raw, ww, wh);
+        if (seen && (moved || !Input.DevicePresent(0))) Input.DeviceEvent(0, PointerEventKind.Move, mouse, raw);
+        else if (!seen && Input.DevicePresent(0)) Input.DeviceEvent(0, PointerEventKind.Leave, mouse, raw);
+        if (moved && Input.DeviceDown(1)) Input.DeviceEvent(1, PointerEventKind.Move, mouse, raw);
         foreach (var k in polledKeys) Input.DeviceKey((int)k, Raylib.IsKeyDown(k), Raylib.IsKeyPressed(k));
+    }
+
+    static void ButtonEvent(int id, bool down, Vector2 window, int ww, int wh)
+    {
+        var at = Input.WindowToScreen(window, ww, wh);
+        Input.DeviceEvent(id, down ? PointerEventKind.Down : PointerEventKind.Up, at, window);
+        // The right button stands for a second finger: it is gone once lifted.
+        if (id == 1 && !down) Input.DeviceEvent(1, PointerEventKind.Leave, at, window);
     }
 
     void Draw()

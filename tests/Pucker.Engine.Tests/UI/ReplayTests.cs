@@ -16,11 +16,11 @@ public sealed class ReplayTests : IDisposable
         var events = new List<ReplayEvent>();
         for (int k = 0; k < 3; k++)
         {
-            events.Add(new ReplayEvent(10 + 10 * k, 0, "down", 152, 865, 540, 960));
-            events.Add(new ReplayEvent(12 + 10 * k, 0, "up", 152, 865, 540, 960));
+            events.Add(new ReplayEvent(10 + 10 * k, 0, PointerEventKind.Down, 152, 865, 540, 960));
+            events.Add(new ReplayEvent(12 + 10 * k, 0, PointerEventKind.Up, 152, 865, 540, 960));
         }
-        File.WriteAllText(file, Replay.Serialize(events));
-        Assert.Equal(events, Replay.Load(file));
+        Replay.Save(file, new Recording { Events = events });
+        Assert.Equal(events, Replay.Load(file)!.Events);
 
         using var host = GameHost.CreateHeadless(new LaunchOptions { Replay = file });
         Assert.NotNull(host.LoadStartScene("Demo/Showcase"));
