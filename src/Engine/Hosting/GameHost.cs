@@ -43,6 +43,8 @@ public sealed class GameHost : IDisposable
         Time.Reset();
         Runtime.Reset();
         Resources.ClearCache();
+        // A replay brings its recorded seed and window, so it must be read before they are used.
+        Replay.Prepare(Options);
         if (Options.Seed.HasValue) Rng.Seed(Options.Seed.Value);
         Time.realtime = () => Platform.RealtimeSeconds;
         if (platform.IsHeadless && Options.Seed.HasValue)
