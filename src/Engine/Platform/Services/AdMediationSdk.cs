@@ -183,7 +183,8 @@ public sealed class LocalAdMediation : IAdMediationSdk
     {
         if (IsInitialized || initializing) return;
         initializing = true;
-        if (!(Hosting.GameHost.Current?.Platform.IsHeadless ?? true)) HouseAdOverlay.EnsureCreated();
+        // Headless too: the overlay's buttons are where a replayed click on an ad lands.
+        if (Hosting.GameHost.Current != null) HouseAdOverlay.EnsureCreated();
         MainThread.Post(() =>
         {
             initializing = false;

@@ -7,7 +7,7 @@ namespace Pucker.Engine.Platform;
 /// <summary>
 /// What the local ad and review services show in the window: full-screen house ads with a countdown and a
 /// close button, the banner at the bottom centre, the review prompt, and the two debug screens.
-/// The services make one from content/Platform/HouseAds.json when a window is open.
+/// The services make one from content/Platform/HouseAds.json, headless too, so that clicks on it replay.
 /// </summary>
 public sealed class HouseAdOverlay : Behaviour
 {
@@ -45,7 +45,7 @@ public sealed class HouseAdOverlay : Behaviour
 
     static HouseAdOverlay? instance;
 
-    /// <summary>Makes the overlay once per run in a window.</summary>
+    /// <summary>Makes the overlay once per run.</summary>
     internal static void EnsureCreated()
     {
         if (instance != null && !instance.IsDestroyed) return;
