@@ -300,6 +300,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
             if (VisibleBanner != null)
             {
                 var b = VisibleBanner;
+                Clicks++;
                 BannerClicked?.Invoke(b, Info(b, "banner"));
             }
             return;
