@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Records scripted window sessions under Xvfb (xdotool drags on Demo/Ragdolls, clicks on Demo/Kit), replays each
 # headless from its recording alone, and fails when the replay does not reach the window's physics pose or its
-# analytics events. Needs xvfb-run and xdotool. OUT=DIR keeps the files; FRAMES=N changes the session length.
+# analytics events. Needs xvfb-run and xdotool. OUT=DIR keeps the files; FRAMES=N changes the session length;
+# ONLY=SCENE runs one of the two. Past 2700 frames the Demo/Kit session also clicks its first interstitial and closes it.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -53,6 +54,11 @@ if [[ "${1:-}" == --inside ]]; then
             sleep 0.4; click 270 915
             sleep 0.4; click 420 600
             sleep 0.4; click 60 880
+            if (( frames > 2700 )); then
+                # The first interstitial is up by 40 s of play: its body, then its close button.
+                sleep 36; click 270 765
+                sleep 1; click 485 55
+            fi
             ;;
     esac
     wait "$pid"
@@ -68,6 +74,7 @@ export OUT="$out" FRAMES="$frames"
 fail=0
 check() { # scene name script compare
     local scene=$1 name=$2 script=$3 what=$4
+    [[ -n "${ONLY:-}" && "$ONLY" != "$scene" ]] && return
     rm -rf "$out/$name".*
     if ! xvfb-run -a -s "-screen 0 1280x1024x24" "$0" --inside "$scene" "$name" "$script"; then
         echo "FAIL $scene: the window session failed (see $out/$name.window.log)"

@@ -29,4 +29,23 @@ public sealed class BannerClickTests : IDisposable
         Assert.Equal(adClicks, events.TryGetProperty("ov_ad_click", out var c) ? c.GetInt32() : 0);
         Assert.Equal(4, doc.RootElement.GetProperty("replay").GetProperty("played").GetInt32());
     }
+
+    [Fact]
+    public void Replaying_a_window_session_leaves_the_interstitial_up_until_the_player_closes_it()
+    {
+        int Levels(string source)
+        {
+            var replay = Path.Combine(dir, source + ".json");
+            File.WriteAllText(replay, "{\"version\": 2, \"source\": \"" + source + "\", \"seed\": 3, \"events\": []}");
+            var report = Path.Combine(dir, source + ".report.json");
+            Assert.Equal(0, Program.Main(["--headless", "--scene", "Demo/Kit", "--replay", replay, "--frames", "2700", "--strict", "--data-dir", Path.Combine(dir, source), "--report", report]));
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var kit = doc.RootElement.GetProperty("kit");
+            Assert.Equal("interstitial", Assert.Single(kit.GetProperty("adsShown").EnumerateArray()).GetString());
+            return kit.GetProperty("events").GetProperty("level_start").GetInt32();
+        }
+
+        // Nobody closes the window's ad, so its levels stop; headless, the ad ends on its own and they go on.
+        Assert.True(Levels("window") < Levels("headless"));
+    }
 }

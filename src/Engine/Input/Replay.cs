@@ -45,6 +45,12 @@ public static partial class Replay
 {
     public const int Version = 2;
 
+    /// <summary>
+    /// A headless host is replaying a window session: the headless stand-ins that act for an absent player (ads that
+    /// close themselves, a review prompt answered "not now") wait for the recorded clicks instead, as the window did.
+    /// </summary>
+    public static bool PlaysWindowSession { get; private set; }
+
     static LaunchOptions? preparedFor;
     static Recording? prepared;
     static string? preparedError;
@@ -96,11 +102,13 @@ public static partial class Replay
             if (o.Seed.HasValue && o.Seed != seed) Rng.Seed(o.Seed.Value);
             if (o.WindowWidth != ww || o.WindowHeight != wh) Screen.SetWindowSize(o.WindowWidth, o.WindowHeight);
         }
+        PlaysWindowSession = false;
         if (error != null) Log.Error(error);
         if (recording != null)
         {
             if (host.Platform is HeadlessPlatform headless)
             {
+                PlaysWindowSession = recording.Source == "window";
                 if (recording.FrameTicks.Length > 0) headless.PlayFrameTicks(recording.FrameTicks);
                 if (recording.Monitor is { } m) Screen.SetMonitor(m.Width, m.Height, m.RefreshRate, m.Dpi);
             }

@@ -211,7 +211,7 @@ public static class PlatformServices
     {
         public void OnFrameStart()
         {
-            if (Ads is LocalAdMediation local) local.Tick(headless);
+            if (Ads is LocalAdMediation local) local.Tick(headless && !Replay.PlaysWindowSession);
         }
     }
 }

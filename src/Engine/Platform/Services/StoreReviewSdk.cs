@@ -62,7 +62,7 @@ public sealed class LocalStoreReview : IStoreReviewSdk
             return op;
         }
         launch = op;
-        if (Hosting.GameHost.Current?.Platform.IsHeadless ?? true) MainThread.Post(() => Answer(0), HeadlessAnswerSeconds);
+        if ((Hosting.GameHost.Current?.Platform.IsHeadless ?? true) && !Replay.PlaysWindowSession) MainThread.Post(() => Answer(0), HeadlessAnswerSeconds);
         else HouseAdOverlay.EnsureCreated();
         return op;
     }
