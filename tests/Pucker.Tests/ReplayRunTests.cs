@@ -2,11 +2,11 @@ using System.Text.Json;
 
 namespace Pucker.Tests;
 
-public sealed class BannerClickTests : IDisposable
+public sealed class ReplayRunTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-banner-" + Guid.NewGuid().ToString("N"));
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-replayrun-" + Guid.NewGuid().ToString("N"));
 
-    public BannerClickTests() => Directory.CreateDirectory(dir);
+    public ReplayRunTests() => Directory.CreateDirectory(dir);
 
     public void Dispose() => Directory.Delete(dir, true);
 
