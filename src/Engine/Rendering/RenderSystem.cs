@@ -135,6 +135,7 @@ internal sealed class RenderSystem : IEngineSystem
     }
 
     bool hookTried;
+    bool dropReported;
     Vector2 lastMouse = new(float.NaN);
 
     void ReadInput()
@@ -153,8 +154,12 @@ internal sealed class RenderSystem : IEngineSystem
             while (GlfwPointerHook.TryDequeue(out var b))
             {
                 if (b.button is not (0 or 1)) continue;
-                var at = new Vector2(b.x, b.y);
-                ButtonEvent(b.button, b.down, at, ww, wh);
+                ButtonEvent(b.button, b.down, new Vector2(b.x, b.y), ww, wh);
+            }
+            if (GlfwPointerHook.Dropped > 0 && !dropReported)
+            {
+                dropReported = true;
+                Log.Warning("pointer input: " + GlfwPointerHook.Dropped + " mouse button events came faster than frames took them and were dropped");
             }
         }
         else
