@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
-# Records scripted window sessions under Xvfb (xdotool drags on Demo/Ragdolls, clicks on Demo/Kit), replays each
+# Records scripted window sessions under Xvfb (xdotool drags on Demo/Ragdolls and the game, clicks on Demo/Kit), replays each
 # headless from its recording alone, and fails when the replay does not reach the window's physics pose or its
 # analytics events. Needs xvfb-run and xdotool. OUT=DIR keeps the files; FRAMES=N changes the session length;
-# ONLY=SCENE runs one of the two. Past 2700 frames the Demo/Kit session also clicks its first interstitial and closes it.
+# ONLY=SCENE runs one of them. Past 2700 frames the Demo/Kit session also clicks its first interstitial and closes it.
 set -euo pipefail
 
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -47,6 +47,11 @@ if [[ "${1:-}" == --inside ]]; then
             drag 240 450 420 680 40
             drag 300 470 120 260 40
             drag 270 520 270 330 30
+            ;;
+        game-drags)
+            drag 420 520 200 430 40
+            drag 140 470 330 430 40
+            drag 410 500 160 460 40
             ;;
         clicks)
             click 270 915          # the house banner
@@ -106,6 +111,7 @@ EOF
 }
 
 check Demo/Ragdolls ragdolls drags pose
+check Game game game-drags pose
 check Demo/Kit kit clicks events
 [[ $fail == 0 ]] && echo "replay-check: every replay matched its window session ($out)"
 exit $fail
