@@ -7,16 +7,19 @@ using Pucker.Engine.Platform;
 namespace Bench;
 
 /// <summary>
-/// The managed bytes a steady frame allocates while the mouse moves, presses and releases every frame and the session
-/// is recorded, and then while that recording plays back headless. The scene's pointer drag is off there, so the
-/// numbers are the input path's own; a third run lets it drag the ragdolls about, which adds what the physics layer
-/// allocates after ray queries between its steps.
+/// The managed bytes a frame allocates while the mouse moves every frame and presses and releases every two seconds
+/// and the session is recorded, and then while that recording plays back headless. The scene's pointer drag is off
+/// there, so the figures are the input path's own; a third run lets it drag the ragdolls about.
 /// </summary>
 public static class ReplayBench
 {
-    const int Warm = 600;
-    const int Measured = 1200;
+    const int WarmUp = 600;
+    const int Stretch = 120;
+    const int Stretches = 10;
 
+    static readonly (Vector2 centre, Vector2 radius) Floor = (new(270, 480), new(150, 200));
+
+    /// <summary>Returns 1 when a steady frame of recording or replaying allocates, or a run logs an error.</summary>
     public static int Run()
     {
         var data = Path.Combine(Path.GetTempPath(), "pucker-bench-replay-" + Environment.ProcessId);
@@ -25,34 +28,28 @@ public static class ReplayBench
         try
         {
             Preferences.Open(data);
+            // A first, unreported run brings the code to its final tier, so the first figures are not the compiler's.
+            using (var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = data, Seed = 1 }))
+            {
+                host.LoadStartScene("Demo/Ragdolls");
+                Measure(host, Drag);
+            }
             using (var host = new GameHost(new HeadlessPlatform(), new LaunchOptions { Headless = true, Seed = 1, DataDir = data, Record = file }))
             {
                 host.LoadStartScene("Demo/Ragdolls");
                 NoDrag();
-                Drag(host, Warm, 0, Floor);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                Drag(host, Measured, Warm, Floor);
-                worst |= Report("recording", GC.GetAllocatedBytesForCurrentThread() - before, sw.Elapsed, host);
+                worst |= Report("recording", Measure(host, Drag), host, strict: true);
             }
             using (var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = data, Replay = file }))
             {
                 host.LoadStartScene("Demo/Ragdolls");
                 NoDrag();
-                host.Run(Warm);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                host.Run(Measured);
-                worst |= Report("replaying", GC.GetAllocatedBytesForCurrentThread() - before, sw.Elapsed, host);
+                worst |= Report("replaying", Measure(host, null), host, strict: true);
             }
             using (var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = data, Seed = 1 }))
             {
                 host.LoadStartScene("Demo/Ragdolls");
-                Drag(host, Warm, 0, Floor);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                Drag(host, Measured, Warm, Floor);
-                worst |= Report("dragging ragdolls", GC.GetAllocatedBytesForCurrentThread() - before, sw.Elapsed, host);
+                worst |= Report("dragging ragdolls", Measure(host, Drag), host, strict: false);
             }
             Preferences.Close();
         }
@@ -69,27 +66,54 @@ public static class ReplayBench
         return worst;
     }
 
-    static readonly (Vector2 centre, Vector2 radius) Floor = (new(270, 480), new(150, 200));
-
     static void NoDrag() => SceneObject.FindObjectOfType<PointerDrag>()!.Enabled = false;
 
-    /// <summary>Circles the mouse in window pixels with the button held, pressing and releasing every two seconds.</summary>
-    static void Drag(GameHost host, int frames, int from, (Vector2 centre, Vector2 radius) circle)
+    /// <summary>What the window's device side does for frame f: the mouse circles with its button held, let go for a third of a second every two seconds.</summary>
+    static void Drag(int f)
     {
-        for (int f = from; f < from + frames; f++)
-        {
-            var w = circle.centre + circle.radius * new Vector2(MathF.Cos(f * 0.05f), MathF.Sin(f * 0.05f));
-            var s = Input.WindowToScreen(w, Screen.WindowWidth, Screen.WindowHeight);
-            int phase = f % 120;
-            Input.DeviceEvent(0, phase == 0 ? PointerEventKind.Down : phase == 100 ? PointerEventKind.Up : PointerEventKind.Move, s, w);
-            host.Run(1);
-        }
+        var w = Floor.centre + Floor.radius * new Vector2(MathF.Cos(f * 0.05f), MathF.Sin(f * 0.05f));
+        var s = Input.WindowToScreen(w, Screen.WindowWidth, Screen.WindowHeight);
+        int phase = f % 120;
+        Input.DeviceEvent(0, phase == 0 ? PointerEventKind.Down : phase == 100 ? PointerEventKind.Up : PointerEventKind.Move, s, w);
     }
 
-    static int Report(string what, long bytes, TimeSpan took, GameHost host)
+    readonly record struct Result(int Frames, long TotalBytes, long SteadyBytes, int AllocatingFrames, double Seconds);
+
+    /// <summary>As the frame bench measures: the steady figure is the quietest of ten two-second stretches after a warm-up.</summary>
+    static Result Measure(GameHost host, Action<int>? device)
+    {
+        int frame = 0;
+        for (; frame < WarmUp; frame++)
+        {
+            device?.Invoke(frame);
+            host.RunFrame();
+        }
+        long total = 0, steady = long.MaxValue;
+        int allocating = 0;
+        var sw = Stopwatch.StartNew();
+        for (int s = 0; s < Stretches; s++)
+        {
+            long stretch = 0;
+            for (int f = 0; f < Stretch; f++, frame++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                device?.Invoke(frame);
+                host.RunFrame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                stretch += bytes;
+                if (bytes > 0) allocating++;
+            }
+            total += stretch;
+            steady = Math.Min(steady, stretch);
+        }
+        sw.Stop();
+        return new Result(Stretch * Stretches, total, steady, allocating, sw.Elapsed.TotalSeconds);
+    }
+
+    static int Report(string what, Result m, GameHost host, bool strict)
     {
         Console.WriteLine(FormattableString.Invariant(
-            $"Demo/Ragdolls {what}: {bytes / (double)Measured:F1} bytes per frame, {took.TotalMilliseconds / Measured:F3} ms per frame, errors {host.Errors.Count}"));
-        return host.Errors.Count > 0 ? 1 : 0;
+            $"Demo/Ragdolls {what}: {m.SteadyBytes / (double)Stretch:F1} bytes per steady frame, {m.TotalBytes / (double)m.Frames:F1} overall ({m.AllocatingFrames} of {m.Frames} frames allocate), {m.Seconds * 1000 / m.Frames:F3} ms per frame, errors {host.Errors.Count}"));
+        return host.Errors.Count > 0 || (strict && m.SteadyBytes > 0) ? 1 : 0;
     }
 }
