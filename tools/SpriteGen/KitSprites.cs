@@ -15,7 +15,7 @@ static class KitSprites
         Program.Write(Path.Combine(dir, "SwitchOff.png"), 192, 112, SupersampleWide(192, 112, 4, (x, y) => Switch(x, y, false)));
     }
 
-    readonly record struct Rgba(float r, float g, float b, float a)
+    internal readonly record struct Rgba(float r, float g, float b, float a)
     {
         public static readonly Rgba Clear = new(0, 0, 0, 0);
 
@@ -32,7 +32,7 @@ static class KitSprites
     }
 
     // Averages n × n samples inside each pixel (premultiplied), so hard-edged shapes come out smooth.
-    static Func<float, float, (float r, float g, float b, float a)> Supersample(int size, int n, Func<float, float, Rgba> shade) => (x, y) =>
+    internal static Func<float, float, (float r, float g, float b, float a)> Supersample(int size, int n, Func<float, float, Rgba> shade) => (x, y) =>
     {
         float step = 1f / size, r = 0, g = 0, b = 0, a = 0;
         for (int j = 0; j < n; j++)
@@ -76,19 +76,19 @@ static class KitSprites
         };
     }
 
-    static float In(bool inside) => inside ? 1 : 0;
+    internal static float In(bool inside) => inside ? 1 : 0;
 
-    static float Length(float x, float y) => MathF.Sqrt(x * x + y * y);
+    internal static float Length(float x, float y) => MathF.Sqrt(x * x + y * y);
 
     /// <summary>Distance from p to the segment a–b.</summary>
-    static float Segment(float px, float py, float ax, float ay, float bx, float by)
+    internal static float Segment(float px, float py, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;
         float t = Math.Clamp(((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy), 0, 1);
         return Length(px - ax - dx * t, py - ay - dy * t);
     }
 
-    static float Smooth(float e0, float e1, float v)
+    internal static float Smooth(float e0, float e1, float v)
     {
         float t = Math.Clamp((v - e0) / (e1 - e0), 0, 1);
         return t * t * (3 - 2 * t);

@@ -1,8 +1,9 @@
 using System.IO.Compression;
 using System.Text;
 
-// Draws the engine's demo sprites and the kit's UI sprites procedurally and writes them as PNG files under
-// content/Sprites/Demo and content/Orvane/Sprites. Run from the repository root: dotnet run --project tools/SpriteGen
+// Draws the engine's demo sprites, the kit's UI sprites and the game's UI sprites procedurally and writes them as PNG
+// files under content/Sprites/Demo, content/Orvane/Sprites and content/Sprites/Game.
+// Run from the repository root: dotnet run --project tools/SpriteGen
 namespace Pucker.Tools.SpriteGen;
 
 public static class Program
@@ -17,6 +18,9 @@ public static class Program
         string kitDir = args.Length > 1 ? args[1] : Path.Combine("content", "Orvane", "Sprites");
         KitSprites.WriteAll(kitDir);
         Console.WriteLine("wrote kit sprites to " + kitDir);
+        string gameDir = args.Length > 2 ? args[2] : Path.Combine("content", "Sprites", "Game");
+        GameSprites.WriteAll(gameDir);
+        Console.WriteLine("wrote game sprites to " + gameDir);
         return 0;
     }
 
