@@ -71,6 +71,12 @@ internal static class ValueReader
             throw new ContentException(path, "a rotation [x, y, z, w] cannot be all zeros");
         }
         if (type == typeof(Color)) return ReadColor(e, path, ctx.strict);
+        if (type == typeof(Animation.Keyframe))
+        {
+            // [time, value], [time, value, slope] or [time, value, in, out]; an object names the fields.
+            var k = ReadFloats(e, path, 2, 4, "time", "value", "inTangent", "outTangent", ctx.strict);
+            return new Animation.Keyframe(k[0], k[1], k.Length > 2 ? k[2] : 0, k.Length > 3 ? k[3] : k.Length > 2 ? k[2] : 0);
+        }
         if (type == typeof(DateTime))
         {
             if (e.ValueKind == JsonValueKind.String && DateTime.TryParse(e.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var dt)) return dt;
