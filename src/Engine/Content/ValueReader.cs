@@ -203,7 +203,7 @@ internal static class ValueReader
         if (e.ValueKind == JsonValueKind.Array)
         {
             int len = e.GetArrayLength();
-            if (len < min || len > max) throw new ContentException(path, "expected " + (min == max ? min.ToString(CultureInfo.InvariantCulture) : min + " or " + max) + " numbers, got " + len);
+            if (len < min || len > max) throw new ContentException(path, "expected " + (min == max ? min.ToString(CultureInfo.InvariantCulture) : min + (max - min == 1 ? " or " : " to ") + max) + " numbers, got " + len);
             var r = new float[len];
             int i = 0;
             foreach (var x in e.EnumerateArray())
