@@ -44,7 +44,7 @@ public sealed class ClipCurve
 
 /// <summary>
 /// A keyframed transform animation, as a data asset (<c>"type": "AnimationClip"</c>) or written inline in a template.
-/// Channels a clip does not name keep the pose the object had when the clip was bound.
+/// Channels a clip does not name are left as they are.
 /// </summary>
 public sealed class AnimationClip : DataAsset, IContentRules
 {
@@ -135,19 +135,27 @@ public sealed class AnimationClip : DataAsset, IContentRules
     }
 }
 
-/// <summary>A clip bound to the objects it animates, with the pose they had when bound; samples without allocating.</summary>
+/// <summary>
+/// A clip bound to the objects it animates. Sampling writes only the channels the clip names: the others keep what
+/// they are, so clips of one axis add up with other motion. Keeps the bound pose for a rebind; samples without allocating.
+/// </summary>
 internal sealed class ClipBinding
 {
     readonly AnimationClip clip;
     readonly Transform[] targets;
     readonly Vector3[] restPosition;
-    readonly Vector3[] restEuler;
+    readonly Quaternion[] restRotation;
     readonly Vector3[] restScale;
     readonly int[] masks;
     readonly int[] curveTarget;
     readonly Vector3[] position;
     readonly Vector3[] euler;
     readonly Vector3[] scale;
+
+    // Euler angles read back from a rotation can come out as another triple for the same turn; while nothing else
+    // has turned the object, the angles last written are the ones to change.
+    readonly Vector3[] writtenEuler;
+    readonly Quaternion[] writtenRotation;
 
     public ClipBinding(AnimationClip clip, Transform root)
     {
@@ -177,43 +185,50 @@ internal sealed class ClipBinding
         }
         targets = found.ToArray();
         masks = maskList.ToArray();
-        restPosition = new Vector3[targets.Length];
-        restEuler = new Vector3[targets.Length];
-        restScale = new Vector3[targets.Length];
-        position = new Vector3[targets.Length];
-        euler = new Vector3[targets.Length];
-        scale = new Vector3[targets.Length];
-        CaptureRest();
+        int n = targets.Length;
+        restPosition = new Vector3[n];
+        restRotation = new Quaternion[n];
+        restScale = new Vector3[n];
+        position = new Vector3[n];
+        euler = new Vector3[n];
+        scale = new Vector3[n];
+        writtenEuler = new Vector3[n];
+        writtenRotation = new Quaternion[n];
+        for (int i = 0; i < n; i++)
+        {
+            restPosition[i] = targets[i].LocalPosition;
+            restRotation[i] = targets[i].LocalRotation;
+            restScale[i] = targets[i].LocalScale;
+            writtenRotation[i] = restRotation[i];
+            writtenEuler[i] = targets[i].LocalEulerAngles;
+        }
     }
 
     public AnimationClip Clip => clip;
 
-    public void CaptureRest()
-    {
-        for (int i = 0; i < targets.Length; i++)
-        {
-            restPosition[i] = targets[i].LocalPosition;
-            restEuler[i] = targets[i].LocalEulerAngles;
-            restScale[i] = targets[i].LocalScale;
-        }
-    }
-
+    /// <summary>Puts the animated objects back in the pose they had when bound.</summary>
     public void RestoreRest()
     {
         for (int i = 0; i < targets.Length; i++)
         {
-            if (targets[i].IsDestroyed) continue;
-            targets[i].LocalPosition = restPosition[i];
-            targets[i].LocalEulerAngles = restEuler[i];
-            targets[i].LocalScale = restScale[i];
+            var t = targets[i];
+            if (t.IsDestroyed) continue;
+            t.LocalPosition = restPosition[i];
+            t.LocalRotation = restRotation[i];
+            t.LocalScale = restScale[i];
         }
     }
 
     public void Sample(float time)
     {
-        restPosition.AsSpan().CopyTo(position);
-        restEuler.AsSpan().CopyTo(euler);
-        restScale.AsSpan().CopyTo(scale);
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var t = targets[i];
+            if (t.IsDestroyed) continue;
+            position[i] = t.LocalPosition;
+            scale[i] = t.LocalScale;
+            if ((masks[i] & 2) != 0) euler[i] = t.LocalRotation == writtenRotation[i] ? writtenEuler[i] : t.LocalEulerAngles;
+        }
         var curves = clip.curves;
         for (int i = 0; i < curveTarget.Length && i < curves.Length; i++)
         {
@@ -239,7 +254,12 @@ internal sealed class ClipBinding
             if (t.IsDestroyed) continue;
             int m = masks[i];
             if ((m & 1) != 0) t.LocalPosition = position[i];
-            if ((m & 2) != 0) t.LocalEulerAngles = euler[i];
+            if ((m & 2) != 0)
+            {
+                t.LocalEulerAngles = euler[i];
+                writtenEuler[i] = euler[i];
+                writtenRotation[i] = t.LocalRotation;
+            }
             if ((m & 4) != 0) t.LocalScale = scale[i];
         }
     }
