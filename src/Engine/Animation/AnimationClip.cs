@@ -124,6 +124,17 @@ public sealed class AnimationClip : DataAsset, IContentRules
         }
     }
 
+    /// <summary>
+    /// Drops whole back-and-forth periods from a repeating time grown large, where a float would step unevenly;
+    /// every wrap mode samples the same pose from it.
+    /// </summary>
+    internal static float Settle(float time, float length)
+    {
+        float period = 2 * length;
+        if (!(period > 0) || MathF.Abs(time) < 1024 * period) return time;
+        return (float)(time - Math.Floor(time / (double)period) * period);
+    }
+
     (string field, string fault)? IContentRules.BrokenRule()
     {
         if (!(length >= 0)) return ("length", "the length must be 0 or more seconds, got " + length);

@@ -189,6 +189,8 @@ public sealed class Animator : Component, IAnimated
             var r = all[i];
             if (r.current < 0) continue;
             r.time += dt * speed * r.layer.states[r.current].speed;
+            var clip = r.bindings[r.current]?.Clip;
+            if (clip != null && Loops(clip)) r.time = AnimationClip.Settle(r.time, clip.length);
             SampleRun(r);
         }
     }

@@ -80,7 +80,7 @@ public sealed class ClipAnimation : Component, IAnimated
     {
         get
         {
-            foreach (var s in States)
+            foreach (var s in states ??= Bind())
             {
                 if (s.Name == name) return s;
             }
@@ -134,7 +134,7 @@ public sealed class ClipAnimation : Component, IAnimated
     {
         if (playing != null) playing.IsPlaying = false;
         playing = null;
-        foreach (var s in States) s.Time = 0;
+        foreach (var s in states ??= Bind()) s.Time = 0;
     }
 
     public void Rewind(string name)
@@ -166,6 +166,7 @@ public sealed class ClipAnimation : Component, IAnimated
         var s = playing;
         if (s == null) return;
         s.Time += dt * s.Speed;
+        if (ModeOf(s) is WrapMode.Loop or WrapMode.PingPong) s.Time = AnimationClip.Settle(s.Time, s.Length);
         SampleState(s, out bool done);
         if (done)
         {
@@ -175,10 +176,11 @@ public sealed class ClipAnimation : Component, IAnimated
         }
     }
 
+    WrapMode ModeOf(ClipState s) => s.WrapMode != WrapMode.Default ? s.WrapMode : s.Clip.wrapMode != WrapMode.Default ? s.Clip.wrapMode : wrapMode;
+
     void SampleState(ClipState s, out bool done)
     {
-        var mode = s.WrapMode != WrapMode.Default ? s.WrapMode : s.Clip.wrapMode != WrapMode.Default ? s.Clip.wrapMode : wrapMode;
-        float at = AnimationClip.WrapTime(s.Time, s.Length, mode, out done);
+        float at = AnimationClip.WrapTime(s.Time, s.Length, ModeOf(s), out done);
         s.binding.Sample(at);
     }
 

@@ -27,7 +27,7 @@ public readonly struct Tween : IEquatable<Tween>
     public float Duration => Live?.duration ?? 0;
 
     /// <summary>Seconds since the tween began, its delay included.</summary>
-    public float Elapsed => Live?.elapsed ?? 0;
+    public float Elapsed => (float)(Live?.elapsed ?? 0);
 
     public Tween SetEase(Ease ease)
     {

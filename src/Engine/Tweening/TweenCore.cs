@@ -55,7 +55,7 @@ internal sealed class TweenCore
     internal Quaternion toRotation;
     internal float duration;
     internal float delay;
-    internal float elapsed;
+    internal double elapsed; // a double, so tweens that loop for hours keep their pace
     internal int loops = 1;
     internal LoopType loopType;
     internal Ease ease;
@@ -78,7 +78,7 @@ internal sealed class TweenCore
     }
 
     /// <summary>The linked object went away or out of the hierarchy: the tween must stop without completing.</summary>
-    internal bool LinkLost => link != null && (!link.IsLive || !link.ActiveInHierarchy);
+    internal bool LinkLost => (target != null && target.IsDestroyed) || (link != null && (!link.IsLive || !link.ActiveInHierarchy));
 
     /// <summary>Advances by dt; true when the tween ran its last loop in this call.</summary>
     internal bool Advance(float dt)
@@ -86,7 +86,7 @@ internal sealed class TweenCore
         elapsed += dt;
         if (elapsed < delay) return false;
         if (!started) Begin();
-        float t = elapsed - delay;
+        double t = elapsed - delay;
         bool finished;
         int run;
         float local;
@@ -106,9 +106,9 @@ internal sealed class TweenCore
             }
             else
             {
-                float runs = t / duration;
+                double runs = t / duration;
                 run = (int)Math.Min(runs, int.MaxValue - 1);
-                local = runs - run;
+                local = (float)(runs - Math.Floor(runs));
             }
         }
         Apply(Progress(run, local));
