@@ -71,6 +71,12 @@ internal static class ValueReader
             throw new ContentException(path, "a rotation [x, y, z, w] cannot be all zeros");
         }
         if (type == typeof(Color)) return ReadColor(e, path, ctx.strict);
+        if (type == typeof(Animation.Keyframe))
+        {
+            // [time, value], [time, value, slope] or [time, value, in, out]; an object names the fields.
+            var k = ReadFloats(e, path, 2, 4, "time", "value", "inTangent", "outTangent", ctx.strict);
+            return new Animation.Keyframe(k[0], k[1], k.Length > 2 ? k[2] : 0, k.Length > 3 ? k[3] : k.Length > 2 ? k[2] : 0);
+        }
         if (type == typeof(DateTime))
         {
             if (e.ValueKind == JsonValueKind.String && DateTime.TryParse(e.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var dt)) return dt;
@@ -197,7 +203,7 @@ internal static class ValueReader
         if (e.ValueKind == JsonValueKind.Array)
         {
             int len = e.GetArrayLength();
-            if (len < min || len > max) throw new ContentException(path, "expected " + (min == max ? min.ToString(CultureInfo.InvariantCulture) : min + " or " + max) + " numbers, got " + len);
+            if (len < min || len > max) throw new ContentException(path, "expected " + (min == max ? min.ToString(CultureInfo.InvariantCulture) : min + (max - min == 1 ? " or " : " to ") + max) + " numbers, got " + len);
             var r = new float[len];
             int i = 0;
             foreach (var x in e.EnumerateArray())

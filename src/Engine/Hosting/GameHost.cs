@@ -22,6 +22,7 @@ public sealed class GameHost : IDisposable
         MainThread.Join,        // service callbacks, delivered first at frame start
         PlatformServices.Join,  // the local stand-ins for the outside services
         Physics.Join,           // the world, the physics report and the pointer picker
+        MotionLayer.Join,       // tweens, clip animation and animators, after the frame moments
         DisplayLayers.Join,     // screen, input, UI, and in a window the renderer and the error strip
         AudioDevice.Join,       // sound output (none headless)
         Replay.Join,            // recording and playback of pointer events

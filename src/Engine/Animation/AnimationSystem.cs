@@ -1,0 +1,46 @@
+using Pucker.Engine.Platform;
+
+namespace Pucker.Engine.Animation;
+
+/// <summary>Something the animation pass advances once per frame.</summary>
+internal interface IAnimated
+{
+    void Advance(float dt);
+}
+
+/// <summary>Advances clip animations and animators once per frame, after the tweens, on scaled time.</summary>
+internal sealed class AnimationSystem : IEngineSystem
+{
+    static readonly List<IAnimated> active = new();
+
+    internal static void Join(Hosting.GameHost host)
+    {
+        active.Clear();
+        host.AddSystem(new AnimationSystem());
+    }
+
+    internal static void Add(IAnimated a)
+    {
+        if (!active.Contains(a)) active.Add(a);
+    }
+
+    internal static void Remove(IAnimated a) => active.Remove(a);
+
+    void IEngineSystem.OnUpdate()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < active.Count; i++)
+        {
+            try
+            {
+                active[i].Advance(dt);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    void IEngineSystem.OnShutdown() => active.Clear();
+}
