@@ -11,23 +11,19 @@ namespace Pucker.Tests;
 public sealed class GameSceneTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-scene-" + Guid.NewGuid().ToString("N"));
-    readonly GameHost host;
-
-    public GameSceneTests()
-    {
-        // Progress at a whole round of the six-level table, so all three control modes are unlocked.
-        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 3, Table = "49", Level = 6, DataDir = dir });
-    }
+    GameHost host = null!;
 
     public void Dispose()
     {
         Input.ClearPointer(0);
-        host.Dispose();
+        host?.Dispose();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    Main Start()
+    Main Start(int width = 540, int height = 960)
     {
+        // Progress at a whole round of the six-level table, so all three control modes are unlocked.
+        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 3, Table = "49", Level = 6, DataDir = dir, WindowWidth = width, WindowHeight = height });
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(5);
         var main = SceneObject.FindObjectOfType<Main>();
@@ -88,6 +84,41 @@ public sealed class GameSceneTests : IDisposable
         }
         Assert.NotEqual(buttons[0]!.selectedColor, buttons[0]!.normalColor);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1170)]
+    [InlineData(1440, 3200)]
+    [InlineData(720, 960)]
+    public void The_widgets_sit_on_screen_without_overlapping(int width, int height)
+    {
+        var main = Start(width, height);
+        var widgets = new List<(string name, Rect rect)>
+        {
+            ("kiss counter", Rect(main.kissCounter!)),
+            ("level label", Rect(main.levelLabel!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!)),
+            ("retry", Rect(main.retryButton!)),
+            ("previous level", Rect(main.prevLevelButton!)),
+            ("next level", Rect(main.nextLevelButton!)),
+        };
+        foreach (var mode in Enum.GetValues<ControlMode>()) widgets.Add((mode + " mode", Rect(main.controlModeButtons[(int)mode]!)));
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var (name, r) in widgets)
+        {
+            Assert.True(r.x >= 0 && r.y >= 0 && r.XMax <= screen.width && r.YMax <= screen.height, name + " leaves the screen: " + r);
+        }
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            for (int j = i + 1; j < widgets.Count; j++)
+            {
+                var (a, b) = (widgets[i].rect, widgets[j].rect);
+                bool apart = a.XMax <= b.x || b.XMax <= a.x || a.YMax <= b.y || b.YMax <= a.y;
+                Assert.True(apart, widgets[i].name + " overlaps " + widgets[j].name);
+            }
+        }
+    }
+
+    static Rect Rect(Component c) => c.GetComponent<RectTransform>()!.GetScreenRect();
 
     [Fact]
     public void A_press_on_the_play_area_reaches_the_game_behind_the_widgets()
