@@ -75,7 +75,9 @@ public sealed class CharacterTests : IDisposable
         var character = SceneObject.Instantiate(template);
 
         var lips = Assert.IsType<SphereCollider>(Assert.Single(character.GetComponentsInChildren<Collider>(true), c => c.Name == "Lips"));
-        Assert.InRange(lips.radius, 0.05f, 0.07f);
+        // A generous trigger: lips that nearly meet count as a kiss, and the zone never pushes the body it is on.
+        Assert.True(lips.isTrigger);
+        Assert.InRange(lips.radius, 0.1f, 0.2f);
         var head = Main.GetOwner<RigidBody>(lips.Transform)!;
         Assert.Equal("Head", head.Name);
         // Eyes, blush and hair only draw: the head's colliders are its own sphere and the lips.

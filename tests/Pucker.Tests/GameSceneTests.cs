@@ -22,8 +22,8 @@ public sealed class GameSceneTests : IDisposable
 
     Main Start(int width = 540, int height = 960)
     {
-        // Progress at a whole round of the six-level table, so all three control modes are unlocked.
-        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 3, Table = "49", Level = 6, DataDir = dir, WindowWidth = width, WindowHeight = height });
+        // Progress at a whole round of the table, so all three control modes are unlocked.
+        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 3, Table = "49", Level = LevelTable.Load("49")!.Count, DataDir = dir, WindowWidth = width, WindowHeight = height });
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(5);
         var main = SceneObject.FindObjectOfType<Main>();
@@ -52,7 +52,7 @@ public sealed class GameSceneTests : IDisposable
             if (value == null || value is Array { Length: 0 }) unset.Add(f.Name);
             else if (value is Array a && a.Cast<object?>().Any(e => e == null)) unset.Add(f.Name + "[]");
         }
-        Assert.Equal(["ironBallPrefab", "kissEffectPrefab"], unset.Order(StringComparer.Ordinal));
+        Assert.Empty(unset);
         Assert.Equal("24", main.settings.dragLines[0].name);
         Assert.Same(main.mainCamera, main.inputHandler!.attachedCamera);
     }

@@ -20,7 +20,16 @@ public sealed class GameReport
     readonly List<Pass> passes = new();
     Main? main;
 
+    /// <summary>One level pass as the report lists it.</summary>
+    public readonly record struct PassInfo(int Index, string Name, long StartFrame, long EndFrame, bool Cleared, int Kisses);
+
     public int PassCount => passes.Count;
+
+    public PassInfo GetPass(int i)
+    {
+        var p = passes[i];
+        return new PassInfo(p.index, p.name, p.startFrame, p.endFrame, p.cleared, p.kisses);
+    }
 
     public void Attach(Main main)
     {

@@ -112,6 +112,9 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public PhysicsUpdater? PhysicsUpdater => physicsUpdater;
 
+    /// <summary>What the run report's game section is made of.</summary>
+    public GameReport Report => report;
+
     /// <summary>The nearest component of type T on the node's object or, failing that, its nearest ancestor that has one.</summary>
     public static T? GetOwner<T>(Transform? node) where T : Component
     {

@@ -31,6 +31,18 @@ public sealed class Solution
 
     public List<Action> Actions { get; } = new();
 
+    /// <summary>What to play instead while a control the actions need is not unlocked yet ("withoutUnlock").</summary>
+    public List<Action>? WithoutUnlock { get; private set; }
+
+    /// <summary>The controls the actions switch to.</summary>
+    public IEnumerable<ControlMode> ModesUsed()
+    {
+        foreach (var a in Actions)
+        {
+            if (a.Kind == Kind.Mode) yield return a.Mode;
+        }
+    }
+
     /// <summary>Reads a solution; throws <see cref="FormatException"/> naming the action and the fault.</summary>
     public static Solution Parse(string json)
     {
@@ -49,21 +61,32 @@ public sealed class Solution
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("actions", out var actions) || actions.ValueKind != JsonValueKind.Array)
                 throw new FormatException("expected an object with a list \"actions\"");
-            int i = 0;
-            foreach (var a in actions.EnumerateArray())
+            ParseList(actions, "actions", s.Actions);
+            if (root.TryGetProperty("withoutUnlock", out var other))
             {
-                try
-                {
-                    s.Actions.Add(ParseAction(a));
-                }
-                catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
-                {
-                    throw new FormatException("actions[" + i + "]: " + e.Message);
-                }
-                i++;
+                if (other.ValueKind != JsonValueKind.Array) throw new FormatException("\"withoutUnlock\" must be a list of actions");
+                s.WithoutUnlock = new List<Action>();
+                ParseList(other, "withoutUnlock", s.WithoutUnlock);
             }
         }
         return s;
+    }
+
+    static void ParseList(JsonElement list, string name, List<Action> into)
+    {
+        int i = 0;
+        foreach (var a in list.EnumerateArray())
+        {
+            try
+            {
+                into.Add(ParseAction(a));
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+            {
+                throw new FormatException(name + "[" + i + "]: " + e.Message);
+            }
+            i++;
+        }
     }
 
     static Action ParseAction(JsonElement a)

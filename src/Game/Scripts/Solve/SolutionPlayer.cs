@@ -13,9 +13,18 @@ public sealed class SolutionPlayer : Behaviour
 {
     public Main? main;
 
+    /// <summary>How long a solution waits at the start of a level before its first action.</summary>
+    public float settleSeconds = 0.5f;
+
+    /// <summary>How long a tap holds the finger down.</summary>
+    public float tapSeconds = 0.1f;
+
     Level? playing;
     Routine? routine;
     Vector2 pointer;
+
+    // After a move the held finger stays on its target, as a player's would, until it lifts.
+    Solution.Target? following;
 
     /// <summary>Solutions finished, for the report and the tests.</summary>
     public int Finished { get; private set; }
@@ -28,6 +37,7 @@ public sealed class SolutionPlayer : Behaviour
         if (level == playing) return;
         if (routine != null) StopRoutine(routine);
         routine = null;
+        following = null;
         Input.ClearPointer(0);
         playing = level;
         if (level == null || main?.LevelTable is not { } table) return;
@@ -49,38 +59,70 @@ public sealed class SolutionPlayer : Behaviour
             Log.Error("solution " + path + ".json: " + e.Message);
             return;
         }
-        routine = StartRoutine(Play(level, solution));
+        var actions = solution.Actions;
+        foreach (var mode in solution.ModesUsed())
+        {
+            if (ButtonShown(mode)) continue;
+            if (solution.WithoutUnlock == null) break;
+            // Met before its control unlocks (the first round): play the way a player without it would.
+            actions = solution.WithoutUnlock;
+            break;
+        }
+        routine = StartRoutine(Play(level, actions));
     }
 
-    IEnumerator Play(Level level, Solution solution)
+    bool ButtonShown(ControlMode mode)
     {
-        // Let the level settle into its first frame of play (warm-up, camera on its goal).
-        yield return null;
-        foreach (var a in solution.Actions)
+        var buttons = main?.controlModeButtons ?? [];
+        int i = (int)mode;
+        return i < buttons.Length && buttons[i] is { } b && b.SceneObject.ActiveInHierarchy;
+    }
+
+    IEnumerator Play(Level level, List<Solution.Action> actions)
+    {
+        // Let the level settle and the camera come to its framing first, as a player looks before touching.
+        for (float t = 0; t < settleSeconds; t += Time.DeltaTime) yield return null;
+        foreach (var a in actions)
         {
             switch (a.Kind)
             {
                 case Solution.Kind.Press:
+                    following = null;
                     pointer = ToScreen(level, a.Targets[0]);
                     Input.SetPointer(0, pointer, true);
                     yield return null;
                     break;
                 case Solution.Kind.Move:
                     foreach (var _ in Move(level, a.Targets[0], a.Seconds, true)) yield return null;
+                    following = a.Targets[0].Body != null ? a.Targets[0] : null;
                     break;
                 case Solution.Kind.Release:
+                    following = null;
                     Input.SetPointer(0, pointer, false);
                     yield return null;
                     break;
                 case Solution.Kind.Tap:
+                    following = null;
                     pointer = ToScreen(level, a.Targets[0]);
-                    Input.SetPointer(0, pointer, true);
-                    yield return null;
+                    // Held as long as a finger's tap, so the physics step that reads the pointers sees it down.
+                    for (float t = 0; t < tapSeconds; t += Time.DeltaTime)
+                    {
+                        Input.SetPointer(0, pointer, true);
+                        yield return null;
+                    }
                     Input.SetPointer(0, pointer, false);
                     yield return null;
                     break;
                 case Solution.Kind.Wait:
-                    for (float t = 0; t < a.Seconds; t += Time.DeltaTime) yield return null;
+                    for (float t = 0; t < a.Seconds; t += Time.DeltaTime)
+                    {
+                        if (following is { } f)
+                        {
+                            pointer = ToScreen(level, f);
+                            Input.SetPointer(0, pointer, true);
+                        }
+                        yield return null;
+                    }
                     break;
                 case Solution.Kind.Mode:
                     foreach (var _ in TapButton(a.Mode)) yield return null;
@@ -99,6 +141,7 @@ public sealed class SolutionPlayer : Behaviour
                     break;
             }
         }
+        following = null;
         Input.SetPointer(0, pointer, false);
         yield return null;
         Input.ClearPointer(0);

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Pucker.Engine;
+using Pucker.Engine.Hosting;
+
+namespace Pucker.Tests;
+
+/// <summary>Every level of every catalogue is cleared by its committed solution, played through the real game.</summary>
+public sealed class SolutionTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-solve-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Preferences.Close();
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    public static TheoryData<string, int, string> Levels()
+    {
+        var data = new TheoryData<string, int, string>();
+        var root = Resources.ContentRoot;
+        foreach (var file in Directory.GetFiles(Path.Combine(root, "LevelTables"), "*.json").Order(StringComparer.Ordinal))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            string rootPath = doc.RootElement.GetProperty("rootPath").GetString()!;
+            var names = doc.RootElement.GetProperty("levelNames").EnumerateArray().Select(e => e.GetString()!).ToList();
+            for (int i = 0; i < names.Count; i++)
+            {
+                // Drawing unlocks with the second round: a solution that draws is played there, and its way
+                // without the unlock, if it has one, in the first round.
+                var solution = File.ReadAllText(Path.Combine(root, "Levels", rootPath, names[i] + ".solution.json"));
+                bool draws = solution.Contains("\"draw\"", StringComparison.Ordinal);
+                string table = Path.GetFileNameWithoutExtension(file);
+                if (!draws || solution.Contains("\"withoutUnlock\"", StringComparison.Ordinal)) data.Add(table, i, names[i]);
+                if (draws) data.Add(table, names.Count + i, names[i]);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_solution_clears_the_level(string table, int index, string name)
+    {
+        TypeRegistry.Register(typeof(Main).Assembly);
+        Directory.CreateDirectory(dir);
+        Preferences.Open(dir);
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = table, Level = index });
+        Assert.NotNull(host.LoadStartScene("Game"));
+        host.Run(2);
+        var main = SceneObject.FindObjectOfType<Main>()!;
+        var report = main.Report;
+        for (int frame = 0; frame < 1500 && (report.PassCount == 0 || report.GetPass(0).EndFrame < 0); frame++) host.RunFrame();
+        var pass = report.GetPass(0);
+        Assert.Equal((index, name), (pass.Index, pass.Name));
+        Assert.True(pass.Cleared, table + " level " + index + " (" + name + ") was not cleared by its solution");
+        Assert.True(pass.Kisses > 0);
+    }
+}
