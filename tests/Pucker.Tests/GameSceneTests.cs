@@ -52,7 +52,9 @@ public sealed class GameSceneTests : IDisposable
             if (value == null || value is Array { Length: 0 }) unset.Add(f.Name);
             else if (value is Array a && a.Cast<object?>().Any(e => e == null)) unset.Add(f.Name + "[]");
         }
-        Assert.Equal(["ironBallPrefab", "kissEffectPrefab"], unset.Order(StringComparer.Ordinal));
+        Assert.Empty(unset);
+        var window = main.newControlWindow!;
+        Assert.All(new[] { window.dragSprite, window.throwSprite, window.drawSprite }, Assert.NotNull);
         Assert.Equal("24", main.settings.dragLines[0].name);
         Assert.Same(main.mainCamera, main.inputHandler!.attachedCamera);
     }
