@@ -17,11 +17,15 @@ public sealed class GameSceneTests : IDisposable
     {
         Input.ClearPointer(0);
         host?.Dispose();
+        Preferences.Close();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
     Main Start(int width = 540, int height = 960)
     {
+        TypeRegistry.Register(typeof(Main).Assembly);
+        Directory.CreateDirectory(dir);
+        Preferences.Open(dir);
         // Progress at a whole round of the six-level table, so all three control modes are unlocked.
         host = GameHost.CreateHeadless(new LaunchOptions { Seed = 3, Table = "49", Level = 6, DataDir = dir, WindowWidth = width, WindowHeight = height });
         Assert.NotNull(host.LoadStartScene("Game"));
