@@ -96,6 +96,7 @@ public static class Program
                 code = 1;
             }
         }
+        Preferences.Close();
         Log.Info("Pucker stopped: " + why + "; exit code " + code);
         Log.CloseFile();
         return code;

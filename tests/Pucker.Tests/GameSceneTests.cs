@@ -17,11 +17,15 @@ public sealed class GameSceneTests : IDisposable
     {
         Input.ClearPointer(0);
         host?.Dispose();
+        Preferences.Close();
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
     Main Start(int width = 540, int height = 960)
     {
+        TypeRegistry.Register(typeof(Main).Assembly);
+        Directory.CreateDirectory(dir);
+        Preferences.Open(dir);
         // Progress at a whole round of the table, so all three control modes are unlocked.
         host = GameHost.CreateHeadless(new LaunchOptions { Seed = 3, Table = "49", Level = LevelTable.Load("49")!.Count, DataDir = dir, WindowWidth = width, WindowHeight = height });
         Assert.NotNull(host.LoadStartScene("Game"));
@@ -53,6 +57,8 @@ public sealed class GameSceneTests : IDisposable
             else if (value is Array a && a.Cast<object?>().Any(e => e == null)) unset.Add(f.Name + "[]");
         }
         Assert.Empty(unset);
+        var window = main.newControlWindow!;
+        Assert.All(new[] { window.dragSprite, window.throwSprite, window.drawSprite }, Assert.NotNull);
         Assert.Equal("24", main.settings.dragLines[0].name);
         Assert.Same(main.mainCamera, main.inputHandler!.attachedCamera);
     }
@@ -156,5 +162,15 @@ public sealed class GameSceneTests : IDisposable
         }
         Assert.True(Vector3.Distance(new Vector3(-0.5f, -0.5f, -1f), min) < 1e-3f, "low corner " + min);
         Assert.True(Vector3.Distance(new Vector3(0.5f, 0.5f, 1f), max) < 1e-3f, "high corner " + max);
+    }
+
+    [Fact]
+    public void The_music_starts_and_a_kiss_brings_its_sound()
+    {
+        Start();
+        host.Run(10);
+        Assert.Equal("Bgm1", SoundManager.Instance!.BgmName);
+        var effect = Resources.Load<SceneObject>("Prefabs/KissEffect")!;
+        Assert.Contains("Kiss", effect.GetComponent<SoundPlayer>()!.clipNames);
     }
 }
