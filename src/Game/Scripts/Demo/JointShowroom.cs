@@ -55,7 +55,7 @@ public sealed class JointShowroom : Behaviour
         internal float due;
     }
 
-    /// <summary>A transform carried round a circle and rocked about z, from where it started.</summary>
+    /// <summary>A transform carried round a circle about where it started, and rocked about z.</summary>
     [Serializable]
     public sealed class Sway
     {
@@ -69,8 +69,7 @@ public sealed class JointShowroom : Behaviour
 
     int page;
     float clock;
-    bool[] turningBack = [];
-    float[] lastZ = [];
+    bool[] inbound = [];
 
     protected override void Start()
     {
@@ -86,8 +85,7 @@ public sealed class JointShowroom : Behaviour
         {
             if (b.label != null) b.label.text = b.title;
         }
-        turningBack = new bool[projectiles.Length];
-        lastZ = new float[projectiles.Length];
+        inbound = new bool[projectiles.Length];
         ShowPage(startPage, snap: true);
     }
 
@@ -105,7 +103,7 @@ public sealed class JointShowroom : Behaviour
         {
             if (s.target == null) continue;
             float a = clock * s.speed;
-            s.target.LocalPosition = s.home + new Vector3(MathF.Cos(a) * s.radius.X - s.radius.X, MathF.Sin(a) * s.radius.Y, 0);
+            s.target.LocalPosition = s.home + new Vector3(MathF.Cos(a) * s.radius.X, MathF.Sin(a) * s.radius.Y, 0);
             s.target.LocalRotation = s.homeRotation * MathEx.Euler(0, 0, s.rock * MathF.Sin(a));
         }
         Keys();
@@ -122,12 +120,12 @@ public sealed class JointShowroom : Behaviour
             var p = projectiles[i];
             if (p == null) continue;
             float vz = p.Velocity.Z;
-            bool back = vz < -0.5f && lastZ[i] > 0.5f;
-            lastZ[i] = vz;
-            if (!back || turningBack[i] || turnBackEffect == null) continue;
+            if (vz > 0.5f) inbound[i] = true;
+            if (!inbound[i] || vz > -0.5f) continue;
+            inbound[i] = false;
+            if (turnBackEffect == null) continue;
             turnBackEffect.Transform.Position = p.Transform.Position;
             turnBackEffect.Play();
-            turningBack[i] = true;
         }
     }
 
@@ -142,8 +140,7 @@ public sealed class JointShowroom : Behaviour
         ball.Rotation = Quaternion.Identity;
         ball.Velocity = launcher.Forward * throwSpeed + new Vector3(0, throwLift, 0);
         ball.AngularVelocity = Vector3.Zero;
-        turningBack[i] = false;
-        lastZ[i] = 0;
+        inbound[i] = false;
     }
 
     /// <summary>Knocks a body with a velocity change, for gimmicks that put things back.</summary>
