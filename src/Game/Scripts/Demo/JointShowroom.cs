@@ -114,14 +114,11 @@ public sealed class JointShowroom : Behaviour
 
     protected override void FixedUpdate()
     {
-        // A ball that was flying into the bay and now flies back out has just been turned back.
+        // A thrown ball that flies back out of the bay has just been turned back; once per throw, as a ball at rest jitters.
         for (int i = 0; i < projectiles.Length; i++)
         {
             var p = projectiles[i];
-            if (p == null) continue;
-            float vz = p.Velocity.Z;
-            if (vz > 0.5f) inbound[i] = true;
-            if (!inbound[i] || vz > -0.5f) continue;
+            if (p == null || !inbound[i] || p.Velocity.Z > -1f) continue;
             inbound[i] = false;
             if (turnBackEffect == null) continue;
             turnBackEffect.Transform.Position = p.Transform.Position;
@@ -129,7 +126,7 @@ public sealed class JointShowroom : Behaviour
         }
     }
 
-    /// <summary>Puts a ball at a point and sends it off: the throw of a bay's cue.</summary>
+    /// <summary>Puts a ball back on its launcher (its parent) and sends it off along the launcher's forward axis.</summary>
     public void Throw(RigidBody ball)
     {
         int i = Array.IndexOf(projectiles, ball);
@@ -140,7 +137,7 @@ public sealed class JointShowroom : Behaviour
         ball.Rotation = Quaternion.Identity;
         ball.Velocity = launcher.Forward * throwSpeed + new Vector3(0, throwLift, 0);
         ball.AngularVelocity = Vector3.Zero;
-        inbound[i] = false;
+        inbound[i] = true;
     }
 
     /// <summary>Knocks a body with a velocity change, for gimmicks that put things back.</summary>
