@@ -387,4 +387,89 @@ public sealed class JointGimmickTests : IDisposable
         Steps(20);
         Assert.Equal(Snapshot(twin), resumed);
     }
+
+    [Theory]
+    [InlineData(1, 0, 0, 0, 1, 0)]
+    [InlineData(0, -1, 0, 0, 0, 1)]
+    [InlineData(0, 0, 1, 1, 1, 0)]
+    public void A_bench_joint_copies_its_targets_turn_whatever_the_joint_axes(float ax, float ay, float az, float sx, float sy, float sz)
+    {
+        Physics.Gravity = Vector3.Zero;
+        var arm = Body("Arm", new Vector3(0, 1, 0));
+        var joint = arm.SceneObject.AddComponent<ConfigurableJoint>();
+        (joint.axis, joint.secondaryAxis) = (new Vector3(ax, ay, az), new Vector3(sx, sy, sz));
+        joint.anchor = new Vector3(0, 0.5f, 0);
+        joint.xMotion = joint.yMotion = joint.zMotion = ConfigurableJointMotion.Locked;
+        joint.rotationDriveMode = RotationDriveMode.Slerp;
+        joint.slerpDrive = new JointDrive(300, 15);
+        var target = new SceneObject("Target");
+        target.Transform.LocalRotation = MathEx.Euler(0, 30, 0);
+        arm.SceneObject.AddComponent<ActiveRagdollTestJoint>().target = target.Transform;
+        Steps(5);
+        var turn = MathEx.Euler(35, 0, 40);
+        target.Transform.LocalRotation = MathEx.Euler(0, 30, 0) * turn;
+        Steps(100);
+        Assert.True(MathEx.Angle(arm.Transform.Up, Vector3.Transform(Vector3.UnitY, turn)) < 2f, "up " + arm.Transform.Up);
+        Assert.True(MathEx.Angle(arm.Transform.Forward, Vector3.Transform(Vector3.UnitZ, turn)) < 2f, "forward " + arm.Transform.Forward);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rotation_bench_steps_the_world_by_itself_and_twists_its_body_to_face_away(bool driverThere)
+    {
+        Restart(1.0 / 60.0);
+        stepper.SceneObject.SetActive(false);
+        if (driverThere) new SceneObject("Driver").AddComponent<PhysicsDriver>();
+        // Its pull is a bare spring: a body that turns easily would ring at the step rate.
+        var body = Body("Spinner", new Vector3(0, 1, 0), mass: 50f);
+        (body.useGravity, body.angularDrag) = (false, 4f);
+        body.Transform.Rotation = MathEx.Euler(10, 150, 20);
+        var bench = body.SceneObject.AddComponent<RotationTest>();
+        host.Run(240);
+        Assert.Equal(10000f, body.maxAngularVelocity);
+        Assert.Single(SceneObject.FindObjectsOfType<PhysicsDriver>());
+        Assert.Equal(host.PhysicsSteps, Physics.StepCount);
+        Assert.True(MathEx.Angle(body.Transform.Forward, -Vector3.UnitZ) < 3f, "forward " + body.Transform.Forward);
+        Assert.True(MathEx.Angle(body.Transform.Up, Vector3.Normalize(new Vector3(4, 1, 0))) < 3f, "up " + body.Transform.Up);
+        Assert.Equal(100f, bench.torque);
+    }
+
+    [Fact]
+    public void A_ragdoll_bench_adds_a_world_step_to_every_physics_step()
+    {
+        Steps(10);
+        long before = Physics.StepCount;
+        new SceneObject("Bench").AddComponent<ActiveRagdollTest>();
+        Steps(10);
+        Assert.Equal(before + 20, Physics.StepCount);
+        stepper.running = false;
+        Steps(10);
+        Assert.Equal(before + 30, Physics.StepCount);
+    }
+
+    [Fact]
+    public void The_showroom_runs_every_bay_on_its_own()
+    {
+        Restart(1.0 / 60.0);
+        Assert.NotNull(host.LoadStartScene("Gimmicks/Joints"));
+        Transform Find(string path) => SceneObject.Find(path)!.Transform;
+        var weakPlank = Find("Bay1/Plank/Pelvis/ThighL/ShinL");
+        var stiffPlank = Find("Bay2/Plank/Pelvis/ThighL/ShinL");
+        var head = Find("Bay10/Puppet/Pelvis/Chest/Head");
+        var swingL = Find("Bay6/SwingL").SceneObject;
+        var swingR = Find("Bay6/SwingR").SceneObject;
+        host.Run(660);
+
+        // Both planks lie along x: the weakened one's legs hang, the stiffened one's stand out straight.
+        Assert.True(MathEx.Angle(weakPlank.Up, -Vector3.UnitX) > 30f, "weakened shin " + weakPlank.Up);
+        Assert.True(MathEx.Angle(stiffPlank.Up, -Vector3.UnitX) < 12f, "stiffened shin " + stiffPlank.Up);
+        Assert.Null(swingL.GetComponent<ConfigurableJoint>());
+        Assert.True(swingL.GetComponent<RigidBody>()!.isKinematic);
+        Assert.NotNull(swingR.GetComponent<ConfigurableJoint>());
+        // The stripped puppet fell through its floor but for the head, which kept its collider.
+        Assert.InRange(head.Position.Y, 0.05f, 0.3f);
+        Assert.All(SceneObject.FindObjectsOfType<RigidBody>().Where(b => b.Name is "Pelvis" or "ThighL" or "ShinR" && b.Transform.Root.Name != "Bay1" && b.Transform.Root.Name != "Bay2" && b.Transform.Root.Name != "Bay5" && b.Transform.Root.Name != "Bay9"),
+            b => Assert.True(b.Transform.Position.Y < -1f, b.Name + " at " + b.Transform.Position));
+    }
 }

@@ -30,6 +30,9 @@ public sealed class JointShowroom : Behaviour
     public RigidBody[] projectiles = [];
     public ParticleSystem? turnBackEffect;
 
+    /// <summary>Bodies that fall below this height (parts stripped of their colliders) leave the world and stay where they are.</summary>
+    public float dropDepth = -25f;
+
     /// <summary>A throw leaves along its launcher's forward axis at this speed, plus this much upward.</summary>
     public float throwSpeed = 6f;
     public float throwLift = 2.2f;
@@ -70,6 +73,7 @@ public sealed class JointShowroom : Behaviour
     int page;
     float clock;
     bool[] inbound = [];
+    RigidBody[] bodies = [];
 
     protected override void Start()
     {
@@ -86,6 +90,7 @@ public sealed class JointShowroom : Behaviour
             if (b.label != null) b.label.text = b.title;
         }
         inbound = new bool[projectiles.Length];
+        bodies = SceneObject.FindObjectsOfType<RigidBody>();
         ShowPage(startPage, snap: true);
     }
 
@@ -114,6 +119,13 @@ public sealed class JointShowroom : Behaviour
 
     protected override void FixedUpdate()
     {
+        foreach (var b in bodies)
+        {
+            if (!b.IsActiveAndEnabled || b.Transform.Position.Y >= dropDepth) continue;
+            b.Enabled = false;
+            // Left under a jointed parent it would swing round with it, far out.
+            b.Transform.SetParent(null, true);
+        }
         // A thrown ball that flies back out of the bay has just been turned back; once per throw, as a ball at rest jitters.
         for (int i = 0; i < projectiles.Length; i++)
         {
