@@ -471,5 +471,22 @@ public sealed class JointGimmickTests : IDisposable
         Assert.InRange(head.Position.Y, 0.05f, 0.3f);
         Assert.All(SceneObject.FindObjectsOfType<RigidBody>().Where(b => b.Name is "Pelvis" or "ThighL" or "ShinR" && b.Transform.Root.Name != "Bay1" && b.Transform.Root.Name != "Bay2" && b.Transform.Root.Name != "Bay5" && b.Transform.Root.Name != "Bay9"),
             b => Assert.True(b.Transform.Position.Y < -1f, b.Name + " at " + b.Transform.Position));
+
+        // One click on a bay of the overview opens it; a click on the open bay switches its bench on.
+        var spinner = Find("Bay8/Spinner");
+        var bench = spinner.SceneObject.GetComponent<RotationTest>()!;
+        Assert.False(bench.Enabled);
+        for (int click = 0; click < 2; click++)
+        {
+            var at = Camera.Main!.WorldToScreenPoint(Find("Bay8").Position + new Vector3(0, 1.2f, 0));
+            Input.SetPointer(0, new Vector2(at.X, at.Y), true);
+            host.RunFrame();
+            Input.SetPointer(0, new Vector2(at.X, at.Y), false);
+            host.Run(60);
+        }
+        Input.ClearPointer(0);
+        Assert.True(bench.Enabled);
+        host.Run(300);
+        Assert.True(MathEx.Angle(spinner.Forward, -Vector3.UnitZ) < 5f, "spinner forward " + spinner.Forward);
     }
 }
