@@ -392,6 +392,25 @@ public sealed class ForceGimmickTests : IDisposable
     }
 
     [Fact]
+    public void Every_bay_of_the_showroom_does_its_work_in_its_first_round()
+    {
+        using var showroom = GameHost.CreateHeadless(new LaunchOptions { Seed = 1 });
+        Assert.NotNull(showroom.LoadStartScene("Gimmicks/Forces"));
+        showroom.Run(210);
+
+        static SceneObject At(string path) => SceneObject.Find(path) ?? throw new InvalidOperationException(path);
+        var hole = At("BlackHoleBay/Hole").Transform.Position;
+        for (int i = 1; i <= 7; i++) Assert.True(Vector3.Distance(hole, At("BlackHoleBay/Dust" + i).Transform.Position) < 0.7f, "dust " + i);
+        float floor = At("MagnetBay").Transform.Position.Y;
+        for (int i = 1; i <= 6; i++) Assert.True(At("MagnetBay/Bolt" + i).Transform.Position.Y > floor + 2f, "bolt " + i);
+        Assert.False(At("ExplosionBay/Dummy").GetComponent<PoseAligner>()!.Enabled);
+        Assert.False(At("EnableBay/Crate").GetComponent<PoseAligner>()!.Enabled);
+        Assert.False(At("HitBay/Dummy").GetComponent<PoseAligner>()!.Enabled);
+        Assert.True(At("LauncherBay/Shot").ActiveSelf);
+        Assert.True(SceneObject.FindObjectsOfType<ApplyForceOnSpawn>().Length > 1);
+    }
+
+    [Fact]
     public void A_curve_holds_its_ends_and_eases_between_flat_keys()
     {
         var curve = ResponseCurve.FallingEase();
