@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pucker.Demo;
 using Pucker.Engine;
+using Pucker.Engine.Animation;
 using Pucker.Engine.Hosting;
 using Pucker.Engine.UI;
 
@@ -214,7 +215,7 @@ public sealed class ForceGimmickTests : IDisposable
     {
         var rb = Ball(Vector3.Zero, mass: 2f);
         rb.SceneObject.SetActive(false);
-        var animator = rb.SceneObject.AddComponent<PoseAligner>();
+        var animator = rb.SceneObject.AddComponent<Animator>();
         var holder = rb.SceneObject;
         if (onChild)
         {
@@ -322,7 +323,7 @@ public sealed class ForceGimmickTests : IDisposable
         rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         var rb = Ball(Vector3.Zero);
         var kick = rb.SceneObject.AddComponent<ApplyForceOnClickAnywhere>();
-        var animator = rb.SceneObject.AddComponent<PoseAligner>();
+        var animator = rb.SceneObject.AddComponent<Animator>();
         kick.targetAnimator = animator;
         var at = new Vector2(Screen.Width * 0.3f, Screen.Height * 0.7f);
 
@@ -404,20 +405,9 @@ public sealed class ForceGimmickTests : IDisposable
         float floor = At("MagnetBay").Transform.Position.Y;
         for (int i = 1; i <= 6; i++) Assert.True(At("MagnetBay/Bolt" + i).Transform.Position.Y > floor + 2f, "bolt " + i);
         Assert.False(At("ExplosionBay/Dummy").GetComponent<PoseAligner>()!.Enabled);
-        Assert.False(At("EnableBay/Crate").GetComponent<PoseAligner>()!.Enabled);
+        Assert.False(At("EnableBay/Crate").GetComponent<Animator>()!.Enabled);
         Assert.False(At("HitBay/Dummy").GetComponent<PoseAligner>()!.Enabled);
         Assert.True(At("LauncherBay/Shot").ActiveSelf);
         Assert.True(SceneObject.FindObjectsOfType<ApplyForceOnSpawn>().Length > 1);
-    }
-
-    [Fact]
-    public void A_curve_holds_its_ends_and_eases_between_flat_keys()
-    {
-        var curve = ResponseCurve.FallingEase();
-        Assert.Equal(1f, curve.Evaluate(-3f));
-        Assert.Equal(0f, curve.Evaluate(4f));
-        Assert.Equal(0.5f, curve.Evaluate(0.5f), 1e-6f);
-        Assert.Equal(2 * 0.027f - 3 * 0.09f + 1, curve.Evaluate(0.3f), 1e-6f);
-        Assert.Equal(1f, curve.Evaluate(float.NaN));
     }
 }

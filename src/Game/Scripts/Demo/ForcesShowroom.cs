@@ -36,7 +36,7 @@ public sealed class ForcesShowroom : Behaviour
         internal bool[] activeAtStart = [];
         internal Vector3[] positionAtStart = [];
         internal Quaternion[] rotationAtStart = [];
-        internal Behaviour[] behaviours = [];
+        internal Component[] switches = [];
         internal bool[] enabledAtStart = [];
         internal RigidBody[] bodies = [];
         internal bool labelShown = true;
@@ -97,9 +97,9 @@ public sealed class ForcesShowroom : Behaviour
             bay.positionAtStart[i] = bay.parts[i].LocalPosition;
             bay.rotationAtStart[i] = bay.parts[i].LocalRotation;
         }
-        bay.behaviours = bay.root.GetComponentsInChildren<Behaviour>(includeInactive: true);
-        bay.enabledAtStart = new bool[bay.behaviours.Length];
-        for (int i = 0; i < bay.behaviours.Length; i++) bay.enabledAtStart[i] = bay.behaviours[i].Enabled;
+        bay.switches = bay.root.GetComponentsInChildren<Component>(includeInactive: true);
+        bay.enabledAtStart = new bool[bay.switches.Length];
+        for (int i = 0; i < bay.switches.Length; i++) bay.enabledAtStart[i] = bay.switches[i].Enabled;
         bay.bodies = bay.root.GetComponentsInChildren<RigidBody>(includeInactive: true);
     }
 
@@ -148,9 +148,9 @@ public sealed class ForcesShowroom : Behaviour
             t.LocalPosition = bay.positionAtStart[i];
             t.LocalRotation = bay.rotationAtStart[i];
         }
-        for (int i = 0; i < bay.behaviours.Length; i++)
+        for (int i = 0; i < bay.switches.Length; i++)
         {
-            if (!bay.behaviours[i].IsDestroyed) bay.behaviours[i].Enabled = bay.enabledAtStart[i];
+            if (!bay.switches[i].IsDestroyed) bay.switches[i].Enabled = bay.enabledAtStart[i];
         }
         foreach (var rb in bay.bodies)
         {

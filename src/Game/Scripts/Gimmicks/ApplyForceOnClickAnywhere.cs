@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pucker.Engine;
+using Pucker.Engine.Animation;
 
 namespace Pucker;
 
@@ -9,8 +10,8 @@ public sealed class ApplyForceOnClickAnywhere : Behaviour
     public Vector3 forceDirection = new(0, 1, 0);
     public float forceMagnitude = 10f;
 
-    /// <summary>The behaviour that moved the body so far (an animator); it would fight the kick.</summary>
-    public Behaviour? targetAnimator;
+    /// <summary>What animated the body until now; it would fight the kick.</summary>
+    public Animator? targetAnimator;
 
     protected override void Update()
     {

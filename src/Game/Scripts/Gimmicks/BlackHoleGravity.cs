@@ -1,4 +1,5 @@
 using Pucker.Engine;
+using Pucker.Engine.Animation;
 
 namespace Pucker;
 
@@ -10,7 +11,7 @@ public sealed class BlackHoleGravity : Behaviour
 {
     public float maxForce = 10f;
     public float minForce = 1f;
-    public ResponseCurve forceCurve = ResponseCurve.FallingEase();
+    public ResponseCurve forceCurve = ResponseCurve.EaseInOut(0f, 1f, 1f, 0f);
 
     SphereCollider? sphere;
     bool noSphereWarned;
