@@ -137,4 +137,105 @@ public sealed class DrawControlTests : IDisposable
         host.RunFrame();
         Assert.Empty(BodyOf("A").SceneObject.GetComponents<ConfigurableJoint>());
     }
+
+    [Fact]
+    public void A_pointer_held_still_adds_no_point_to_the_stroke()
+    {
+        var line = new SceneObject("Stroke").AddComponent<LineRenderer>();
+        void Draw(Vector3 world, bool down)
+        {
+            var sp = cam.WorldToScreenPoint(world);
+            Input.SetPointer(0, new Vector2(sp.X, sp.Y), down);
+            host.RunFrame();
+            handler.ManualLateUpdate();
+            // Below 44 the stroke is the engine's line renderer.
+            level.ManualFixedUpdate(0.02f, handler, cam, null, points, false, ControlMode.Draw, line, null, 0.001f, false, 0.2f, 40);
+        }
+        Draw(at["A"], true);
+        Assert.Equal(1, line.PositionCount);
+        Draw(at["A"], true);
+        Draw(at["A"], true);
+        Assert.Equal(1, line.PositionCount);
+        Draw(at["Sky"], true);
+        Assert.Equal(2, line.PositionCount);
+        Draw(at["Sky"], false);
+        Assert.Equal(0, line.PositionCount);
+    }
+}
+
+/// <summary>Throws through the real pointer path at a level with the game's iron ball.</summary>
+public sealed class ThrowControlTests : IDisposable
+{
+    readonly GameHost host = GameHost.CreateHeadless(new LaunchOptions { Seed = 1, WindowWidth = 540, WindowHeight = 960 });
+    readonly Level level;
+    readonly Camera cam;
+    readonly FullScreenInputHandler handler;
+    readonly List<Vector3> points = new();
+
+    public ThrowControlTests()
+    {
+        TypeRegistry.Register(typeof(Main).Assembly);
+        var camObject = new SceneObject("Camera") { Tag = "MainCamera" };
+        camObject.Transform.Position = new Vector3(0, 1, -6);
+        cam = camObject.AddComponent<Camera>();
+        handler = new SceneObject("Input").AddComponent<FullScreenInputHandler>();
+        handler.attachedCamera = cam;
+        level = new SceneObject("Level").AddComponent<Level>();
+        var ball = Resources.Load<IronBall>("Prefabs/IronBall");
+        Assert.NotNull(ball);
+        level.ManualStart(new Main.Settings(), new Main.DragLineSettings(), points, false, null, ball, true);
+        host.RunFrame();
+    }
+
+    public void Dispose()
+    {
+        Input.ClearPointer(0);
+        Input.ClearPointer(1);
+        host.Dispose();
+    }
+
+    void Step()
+    {
+        host.RunFrame();
+        handler.ManualLateUpdate();
+        level.ManualFixedUpdate(0.02f, handler, cam, null, points, false, ControlMode.Throw, null, null, 0.001f, true, 0.2f, 46);
+    }
+
+    void Tap(int pointer, Vector2 at)
+    {
+        Input.SetPointer(pointer, at, true);
+        Step();
+        Input.SetPointer(pointer, at, false);
+        Step();
+    }
+
+    IronBall[] Balls() => level.GetComponentsInChildren<IronBall>(true);
+
+    [Fact]
+    public void The_seventeenth_throw_reuses_the_first_ball_from_the_launch_point()
+    {
+        var screen = new Vector2(270, 480);
+        for (int i = 0; i < 16; i++) Tap(0, screen);
+        var balls = Balls();
+        Assert.Equal(16, balls.Length);
+        Assert.Equal(0, level.NextIronBallIndex);
+        var first = balls[0];
+        first.body!.Position = new Vector3(5, 5, 5);
+        Tap(0, screen);
+        Assert.Equal(16, Balls().Length);
+        Assert.Equal(1, level.NextIronBallIndex);
+        var launch = cam.Transform.Position - cam.Transform.Up * 0.5f;
+        Assert.True(Vector3.Distance(first.body.Position, launch) < 2f, "the reused ball starts again below the camera: " + first.body.Position);
+    }
+
+    [Fact]
+    public void With_several_fingers_each_new_press_throws_one_ball()
+    {
+        Input.SetPointer(0, new Vector2(200, 480), true);
+        Input.SetPointer(1, new Vector2(340, 480), true);
+        Step();
+        Assert.Equal(2, Balls().Length);
+        Step();
+        Assert.Equal(2, Balls().Length);
+    }
 }
