@@ -522,6 +522,31 @@ public sealed class TriggerGimmickTests : IDisposable
         Assert.Equal(Enumerable.Repeat("Bare does not have a MeshRenderer or SkinnedMeshRenderer component.", 3), log.Warnings);
     }
 
+    [Fact]
+    public void The_showroom_bays_each_do_their_part_without_a_player()
+    {
+        Assert.NotNull(host.LoadStartScene("Gimmicks/Triggers"));
+        bool genieShown = false, lampLit = false;
+        for (int i = 0; i < 600; i++)
+        {
+            host.RunFrame();
+            genieShown |= SceneObject.Find("Touch/Genie") != null;
+            lampLit |= SceneObject.Find("Relay/LampL/Lit") != null;
+            Assert.Null(SceneObject.Find("Relay/LampR/Lit")); // the untagged ball never lights its lamp
+        }
+        Assert.True(genieShown);
+        Assert.True(lampLit);
+        Assert.NotNull(SceneObject.Find("LevelEnd/Flag"));
+        Assert.NotNull(SceneObject.Find("Attach/Trophy"));
+        Assert.Null(SceneObject.Find("Kill/Bomb"));
+        Assert.NotNull(SceneObject.Find("Kill/Crate"));
+        Assert.Equal(1 + 5, SceneObject.Find("Virus")!.Transform.Children.Count(c => c.Name == "Virus")); // the spreader and its clones
+        Assert.Null(SceneObject.Find("Portals/Cage")!.GetComponent<Joint>());
+        Assert.NotNull(SceneObject.Find("Stacker/Block5"));
+        Assert.Null(SceneObject.Find("Stacker/Candle5/Flame"));
+        Assert.Contains(SceneObject.FindObjectsOfType<RigidBody>(true), b => b.Name == "Dart");
+    }
+
     sealed class NearVector(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -188,7 +188,9 @@ public sealed class GimmickShowroom : Behaviour
             var at = cam.WorldToScreenPoint(s.anchor.Position);
             var right = cam.WorldToScreenPoint(s.anchor.Position + new Vector3(baySize.X, 0, 0));
             float bayPixels = right.X - at.X;
-            bool visible = at.Z > 0 && at.X > -bayPixels && at.X < Screen.Width + bayPixels && at.Y > -bayPixels && at.Y < Screen.Height + bayPixels;
+            // A sign shows while its bay's floor is on screen, so the next row's signs do not crowd a page's edge.
+            var floor = cam.WorldToScreenPoint(s.anchor.Position - new Vector3(0, bayHeight * 0.8f, 0));
+            bool visible = at.Z > 0 && floor.X > 0 && floor.X < Screen.Width && floor.Y > 0 && floor.Y < Screen.Height;
             if (visible != s.shown)
             {
                 s.shown = visible;
