@@ -62,6 +62,7 @@ public sealed class GimmickShowroom : Behaviour
     int pageColumns = 1, pageRows = 1;
     Vector3 goalPosition;
     bool placed;
+    bool restarting;
     bool userClicked;
     int clickPhase;
     Vector2 clickPoint;
@@ -91,8 +92,10 @@ public sealed class GimmickShowroom : Behaviour
 
     protected override void Update()
     {
+        if (restarting) return;
         if (Input.GetKeyDown(KeyR))
         {
+            restarting = true;
             SceneManager.LoadSceneAsync(SceneObject.Scene.Name);
             return;
         }
