@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvane.HyperCasual;
 using Pucker.Demo;
 using Pucker.Engine;
+using Pucker.Engine.Animation;
 using Pucker.Engine.Hosting;
 
 namespace Pucker.Tests.Gimmicks;
@@ -121,20 +122,33 @@ public sealed class TriggerGimmickTests : IDisposable
     public void The_animator_switch_answers_its_target_and_the_tag_and_nothing_else()
     {
         using var log = new LogCapture();
-        var anvil = Box("Anvil", Vector3.Zero, new Vector3(6, 0.2f, 2));
-        var target = Ball("Target", new Vector3(-2, 0.4f, 0), gravity: true).SceneObject;
-        Ball("Stranger", new Vector3(0, 0.4f, 0), gravity: true);
+        var anvil = Box("Anvil", Vector3.Zero, new Vector3(8, 0.2f, 2));
+        var target = Ball("Target", new Vector3(-2, 5, 0)).SceneObject;
+        var animator = target.AddComponent<Animator>();
+        animator.Enabled = false;
         var switcher = anvil.AddComponent<ActivateAnimatorOnCollision>();
         switcher.targetObject = target;
-        Simulate(20);
-        // The target has no animator to switch on; the stranger is ignored with an empty tag.
-        Assert.Equal(new[] { "目标物体上没有找到Animator组件" }, log.Warnings);
 
-        var tagged = Ball("Tagged", new Vector3(2, 0.4f, 0), gravity: true).SceneObject;
-        tagged.Tag = "Frog";
-        switcher.targetTag = "Frog";
+        // With no tag, a stranger's landing is ignored and only the target's own counts.
+        Ball("Stranger", new Vector3(0, 0.4f, 0), gravity: true);
         Simulate(20);
-        Assert.Equal(2, log.Warnings.Count);
+        Assert.False(animator.Enabled);
+        target.GetComponent<RigidBody>()!.Position = new Vector3(-2, 0.4f, 0);
+        target.GetComponent<RigidBody>()!.useGravity = true;
+        Simulate(20);
+        Assert.True(animator.Enabled);
+
+        animator.Enabled = false;
+        switcher.targetTag = "Frog";
+        Ball("Frog", new Vector3(2, 0.4f, 0), gravity: true).SceneObject.Tag = "Frog";
+        Simulate(20);
+        Assert.True(animator.Enabled);
+
+        // A target without an animator only says so.
+        var bare = Ball("Bare", new Vector3(3.5f, 0.4f, 0), gravity: true).SceneObject;
+        switcher.targetObject = bare;
+        Simulate(20);
+        Assert.Equal(new[] { "目标物体上没有找到Animator组件" }, log.Warnings);
     }
 
     [Fact]
@@ -537,6 +551,7 @@ public sealed class TriggerGimmickTests : IDisposable
         Assert.True(genieShown);
         Assert.True(lampLit);
         Assert.NotNull(SceneObject.Find("LevelEnd/Flag"));
+        Assert.True(SceneObject.Find("Animator/Windmill")!.GetComponent<Animator>()!.Enabled);
         Assert.NotNull(SceneObject.Find("Attach/Trophy"));
         Assert.Null(SceneObject.Find("Kill/Bomb"));
         Assert.NotNull(SceneObject.Find("Kill/Crate"));

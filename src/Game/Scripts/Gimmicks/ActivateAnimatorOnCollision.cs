@@ -1,4 +1,5 @@
 using Pucker.Engine;
+using Pucker.Engine.Animation;
 
 namespace Pucker;
 
@@ -13,23 +14,12 @@ public sealed class ActivateAnimatorOnCollision : Behaviour
         var other = collision.SceneObject;
         bool hit = targetObject != null && other == targetObject || !string.IsNullOrEmpty(targetTag) && other.CompareTag(targetTag);
         if (!hit) return;
-        var animator = FindAnimator(targetObject);
+        var animator = targetObject != null && !targetObject.IsDestroyed ? targetObject.GetComponent<Animator>() : null;
         if (animator == null)
         {
             Log.Warning("目标物体上没有找到Animator组件");
             return;
         }
         animator.Enabled = true;
-    }
-
-    // Matched by class name, so this works with whichever animator class the engine provides.
-    static Component? FindAnimator(SceneObject? o)
-    {
-        if (o == null) return null;
-        foreach (var c in o.Components)
-        {
-            if (!c.IsDestroyed && c.GetType().Name == "Animator") return c;
-        }
-        return null;
     }
 }
