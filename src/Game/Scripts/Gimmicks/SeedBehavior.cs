@@ -1,0 +1,56 @@
+using Pucker.Engine;
+
+namespace Pucker;
+
+/// <summary>A flying seed: moves along world +x each frame and bursts on the first listed collider it meets; others pass through.</summary>
+public sealed class SeedBehavior : Behaviour
+{
+    public SceneObject? collisionEffectPrefab;
+    public SceneObject? storedEffectInScene;
+    public float seedSpeed = 10f;
+    public List<Collider?> destructibleColliders = new();
+    public float effectDestroyDelay = 3f;
+
+    // The shooter that made this seed keeps the clock of a re-used effect; not stored, a copy has none.
+    internal SeedShooter? shooter;
+    bool burst;
+
+    protected override void Update()
+    {
+        var t = Transform;
+        var p = t.Position;
+        p.X += seedSpeed * Time.DeltaTime;
+        t.Position = p;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (burst || destructibleColliders == null || !destructibleColliders.Contains(other)) return;
+        burst = true;
+        var at = Transform.Position;
+        if (storedEffectInScene != null && !storedEffectInScene.IsDestroyed)
+        {
+            storedEffectInScene.Transform.Position = at;
+            storedEffectInScene.SetActive(true);
+            SwitchOffLater(storedEffectInScene);
+        }
+        else if (collisionEffectPrefab != null && !collisionEffectPrefab.IsDestroyed)
+        {
+            var effect = SceneObject.Instantiate(collisionEffectPrefab, at, System.Numerics.Quaternion.Identity);
+            SceneObject.Destroy(effect, effectDestroyDelay);
+        }
+        SceneObject.Destroy(SceneObject);
+    }
+
+    void SwitchOffLater(SceneObject effect)
+    {
+        if (shooter != null && shooter.IsActiveAndEnabled)
+        {
+            shooter.SwitchOffLater(effect, effectDestroyDelay);
+            return;
+        }
+        // A seed without a live shooter lends the clock to a behaviour of the effect itself.
+        var host = effect.GetComponent<Behaviour>();
+        if (host != null && host.IsActiveAndEnabled) host.StartRoutine(SeedShooter.CoSwitchOff(effect, effectDestroyDelay));
+    }
+}

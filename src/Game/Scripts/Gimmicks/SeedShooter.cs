@@ -1,0 +1,68 @@
+using System.Collections;
+using System.Numerics;
+using Pucker.Engine;
+
+namespace Pucker;
+
+/// <summary>Spits a seed from its mouth at a fixed interval; each seed flies on by itself until a listed collider stops it.</summary>
+public sealed class SeedShooter : Behaviour
+{
+    public SceneObject? seedPrefab;
+    public SceneObject? collisionEffectPrefab;
+    public SceneObject? storedEffectInScene;
+    public float initialDelay = 1f;
+    public float shootInterval = 2f;
+    public float seedSpeed = 10f;
+    public Transform? mouthTransform;
+    public List<Collider?> destructibleColliders = new();
+    public float effectDestroyDelay = 3f;
+
+    protected override void Start() => StartRoutine(CoShoot());
+
+    IEnumerator CoShoot()
+    {
+        yield return new WaitForSeconds(initialDelay);
+        var interval = new WaitForSeconds(shootInterval);
+        while (true)
+        {
+            ShootSeed();
+            yield return interval;
+        }
+    }
+
+    public void ShootSeed()
+    {
+        if (seedPrefab == null || seedPrefab.IsDestroyed) return;
+        var mouth = mouthTransform != null && !mouthTransform.IsDestroyed ? mouthTransform : Transform;
+        var seed = SceneObject.Instantiate(seedPrefab, mouth.Position, Quaternion.Identity);
+        var sphere = seed.AddComponent<SphereCollider>();
+        FitToMesh(sphere);
+        sphere.IsTrigger = true;
+        var behaviour = seed.AddComponent<SeedBehavior>();
+        behaviour.collisionEffectPrefab = collisionEffectPrefab;
+        behaviour.storedEffectInScene = storedEffectInScene;
+        behaviour.seedSpeed = seedSpeed;
+        behaviour.destructibleColliders = destructibleColliders;
+        behaviour.effectDestroyDelay = effectDestroyDelay;
+        behaviour.shooter = this;
+    }
+
+    // A new sphere collider wraps the object's mesh, the way the engine sizes one added in an editor.
+    static void FitToMesh(SphereCollider sphere)
+    {
+        var mesh = sphere.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh == null || mesh.VertexCount == 0) return;
+        var b = mesh.Bounds;
+        sphere.center = b.center;
+        sphere.radius = MathF.Max(b.extents.X, MathF.Max(b.extents.Y, b.extents.Z));
+    }
+
+    /// <summary>Switches an effect off later, on this shooter's clock, because the seed that showed it is gone by then.</summary>
+    internal void SwitchOffLater(SceneObject effect, float seconds) => StartRoutine(CoSwitchOff(effect, seconds));
+
+    internal static IEnumerator CoSwitchOff(SceneObject effect, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        if (!effect.IsDestroyed) effect.SetActive(false);
+    }
+}
