@@ -86,3 +86,44 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("no display: run with --headless or under xvfb-run", sw.ToString().Trim());
     }
 }
+
+public sealed class SignalTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-signal-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData("TERM", 143, "terminated (SIGTERM)")]
+    [InlineData("INT", 130, "interrupted (SIGINT)")]
+    public void A_signal_stops_the_run_in_order(string signal, int exitCode, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = Path.Combine(dir, "data");
+        string report = Path.Combine(dir, "r.json");
+        var game = Path.Combine(AppContext.BaseDirectory, "Pucker.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [game, "--headless", "--scene", "Demo/Kit", "--frames", "100000000", "--data-dir", data, "--report", report])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = System.Diagnostics.Process.Start(start)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        // The kit writes its record at start-up; once it is there the run is well under way.
+        var prefs = Path.Combine(data, "prefs.json");
+        for (int i = 0; i < 300 && !File.Exists(prefs); i++) Thread.Sleep(50);
+        Thread.Sleep(300);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill!.WaitForExit();
+        Assert.True(p.WaitForExit(20000));
+        Assert.Equal(exitCode, p.ExitCode);
+        Assert.True(File.Exists(report));
+        Assert.Contains("Orvane.HyperCasual.SystemService.SaveData", File.ReadAllText(prefs));
+        Assert.EndsWith("Pucker stopped: " + reason + "; exit code " + exitCode, File.ReadAllLines(Path.Combine(data, "logs", "pucker.log"))[^1]);
+    }
+}
