@@ -33,7 +33,19 @@ internal sealed partial class PhysicsWorld
         var ma = a.EffectiveMaterial;
         var mb = b.EffectiveMaterial;
         cd.Friction = (ma.Friction + mb.Friction) * 0.5f;
-        cd.Restitution = (ma.Bounce + mb.Bounce) * 0.5f;
+        // The contacts made with this arbiter already carry a bounce from the larger of the two bodies' values:
+        // scale it to the pair's own.
+        float made = cd.Restitution;
+        float pair = (ma.Bounce + mb.Bounce) * 0.5f;
+        cd.Restitution = pair;
+        if (made > 0 && pair != made)
+        {
+            float k = pair / made;
+            if ((cd.UsageMask & ContactData.MaskContact0) != 0) cd.Contact0.Bias *= k;
+            if ((cd.UsageMask & ContactData.MaskContact1) != 0) cd.Contact1.Bias *= k;
+            if ((cd.UsageMask & ContactData.MaskContact2) != 0) cd.Contact2.Bias *= k;
+            if ((cd.UsageMask & ContactData.MaskContact3) != 0) cd.Contact3.Bias *= k;
+        }
     }
 
     Pair GetPair(Collider a, Collider b, bool trigger, out bool fresh)

@@ -167,6 +167,7 @@ internal sealed partial class PhysicsWorld
             c.shapes.Add(s);
         }
         c.staticBody = jb;
+        jb.Restitution = c.EffectiveMaterial.Bounce;
         c.syncedVersion = t.Version;
     }
 
@@ -214,6 +215,7 @@ internal sealed partial class PhysicsWorld
         }
         rb.com = com;
 
+        float bounce = 0;
         for (int pass = 0; pass < 2; pass++)
         {
             // Solid shapes first: the mass and inertia come from them alone; triggers follow without changing it.
@@ -234,6 +236,7 @@ internal sealed partial class PhysicsWorld
                     byShape[s.ShapeId] = c;
                     c.shapes.Add(s);
                 }
+                if (!c.isTrigger) bounce = Math.Max(bounce, c.EffectiveMaterial.Bounce);
                 c.dirty = false;
             }
             if (pass == 0)
@@ -248,6 +251,8 @@ internal sealed partial class PhysicsWorld
                 rb.builtMass = rb.mass;
             }
         }
+        // A contact takes its bounce from the bodies when it is made, before the pair's own value is set.
+        jb.Restitution = bounce;
         jb.Position = ToJ(bodyPos + Vector3.Transform(com, bodyRot));
         jb.Orientation = ToJ(bodyRot);
         rb.syncedVersion = bt.Version;

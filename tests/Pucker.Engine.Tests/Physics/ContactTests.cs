@@ -8,6 +8,27 @@ namespace Pucker.Engine.Tests.Physics;
 public class ContactTests
 {
     [Theory]
+    [InlineData(1f, 1f, 1.2f, 2.1f)]
+    [InlineData(1f, 0f, 0.35f, 1.0f)]
+    [InlineData(0f, 0f, 0f, 0.25f)]
+    public void A_dropped_ball_bounces_by_the_average_of_the_two_bouncinesses(float ball, float floor, float lowest, float highest)
+    {
+        using var host = GameHost.CreateHeadless();
+        Floor().GetComponent<BoxCollider>()!.material = new PhysicsMaterial(0.6f, 0.6f, floor);
+        var b = Ball("Ball", new Vector3(0, 2, 0), 0.2f);
+        b.GetComponent<SphereCollider>()!.material = new PhysicsMaterial(0.6f, 0.6f, ball);
+        host.RunFrame();
+        Run(40); // past the first impact, which comes at about 0.6 s
+        float top = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            Run(1);
+            top = Math.Max(top, b.Transform.Position.Y);
+        }
+        Assert.InRange(top, lowest, highest);
+    }
+
+    [Theory]
     [InlineData(CollisionDetectionMode.Discrete, false)]
     [InlineData(CollisionDetectionMode.Continuous, true)]
     public void A_fast_ball_stops_at_a_thin_pane_only_when_swept(CollisionDetectionMode mode, bool stopped)
