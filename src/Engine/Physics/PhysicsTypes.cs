@@ -15,6 +15,13 @@ public enum ForceMode
     VelocityChange = 2,
 }
 
+/// <summary>How a body's contacts are found: at the step's end only, or swept along its motion.</summary>
+public enum CollisionDetectionMode
+{
+    Discrete = 0,
+    Continuous = 1,
+}
+
 /// <summary>Whether a query reports trigger colliders.</summary>
 public enum QueryTriggerInteraction
 {

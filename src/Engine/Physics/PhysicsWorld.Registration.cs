@@ -285,5 +285,7 @@ internal sealed partial class PhysicsWorld
             rb.builtKinematic = rb.isKinematic;
         }
         if (force) jb.AffectedByGravity = false;
+        bool ccd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;
+        if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
     }
 }

@@ -17,6 +17,9 @@ public sealed class RigidBody : Component, IContentRules
     public float maxAngularVelocity = 7f;
     public float maxLinearVelocity = float.MaxValue;
 
+    /// <summary>Continuous sweeps keep a fast body (a thrown ball) from passing through thin parts between steps.</summary>
+    public CollisionDetectionMode collisionDetectionMode;
+
     /// <summary>When set, the centre of mass follows the colliders; otherwise <see cref="centerOfMass"/> is used.</summary>
     public bool automaticCenterOfMass = true;
 

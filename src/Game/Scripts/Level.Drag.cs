@@ -120,20 +120,10 @@ public sealed partial class Level
     RigidBody? FindTargetBody(out Vector3 hitPoint, Ray ray, Camera camera)
     {
         hitPoint = Vector3.Zero;
-        var s = dragLineSettings;
-        float radiusMax = s.sphereCastRadius;
-        if (s.sphereCastRadiusIsScreenRelative)
-        {
-            radiusMax = camera.Transform.Position.Z * -2f * MathF.Tan(0.5f * camera.FieldOfView * 0.017453292f) * s.sphereCastRadius;
-        }
-        int n = Math.Max(1, s.sphereCastCount);
+        int n = Math.Max(1, dragLineSettings.sphereCastCount);
         for (int i = 0; i < n; i++)
         {
-            float radius = s.sphereCastCount >= 2 ? radiusMax * (i / (float)(n - 1)) : radiusMax;
-            var start = ray.origin + ray.Direction * (radius + 0.01f);
-            int count = radius <= 0
-                ? Physics.RaycastNonAlloc(start, ray.Direction, hitBuffer)
-                : Physics.SphereCastNonAlloc(start, radius, ray.Direction, hitBuffer);
+            int count = CastUnderPointer(ray, camera, i, float.PositiveInfinity);
             float best = float.MaxValue;
             RigidBody? result = null;
             for (int h = 0; h < count; h++)
@@ -149,6 +139,32 @@ public sealed partial class Level
             if (result != null) return result;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Cast i of the picking sequence into the hit buffer: radius R × i / (n − 1) (R for a single cast; a ray when 0),
+    /// started just past its radius along the ray, as far as the plane z = stopAtZ (none when infinite). Returns the number of hits.
+    /// </summary>
+    int CastUnderPointer(Ray ray, Camera camera, int i, float stopAtZ)
+    {
+        var s = dragLineSettings;
+        float radiusMax = s.sphereCastRadius;
+        if (s.sphereCastRadiusIsScreenRelative)
+        {
+            radiusMax = camera.Transform.Position.Z * -2f * MathF.Tan(0.5f * camera.FieldOfView * 0.017453292f) * s.sphereCastRadius;
+        }
+        int n = Math.Max(1, s.sphereCastCount);
+        float radius = s.sphereCastCount >= 2 ? radiusMax * (i / (float)(n - 1)) : radiusMax;
+        var start = ray.origin + ray.Direction * (radius + 0.01f);
+        float maxDistance = float.PositiveInfinity;
+        if (stopAtZ < float.PositiveInfinity)
+        {
+            maxDistance = (stopAtZ - start.Z) / ray.Direction.Z;
+            if (!(maxDistance > 0)) return 0;
+        }
+        return radius <= 0
+            ? Physics.RaycastNonAlloc(start, ray.Direction, hitBuffer, maxDistance)
+            : Physics.SphereCastNonAlloc(start, radius, ray.Direction, hitBuffer, maxDistance);
     }
 
     void TryFireDescendantsBeginDragHandler(RigidBody target)

@@ -180,22 +180,10 @@ public sealed partial class Level
     Collider? FindTargetCollider(out Vector3 hitPoint, Ray ray, Camera camera)
     {
         hitPoint = Vector3.Zero;
-        var s = dragLineSettings;
-        float radiusMax = s.sphereCastRadius;
-        if (s.sphereCastRadiusIsScreenRelative)
-        {
-            radiusMax = camera.Transform.Position.Z * -2f * MathF.Tan(0.5f * camera.FieldOfView * 0.017453292f) * s.sphereCastRadius;
-        }
-        int n = Math.Max(1, s.sphereCastCount);
+        int n = Math.Max(1, dragLineSettings.sphereCastCount);
         for (int i = 0; i < n; i++)
         {
-            float radius = s.sphereCastCount >= 2 ? radiusMax * (i / (float)(n - 1)) : radiusMax;
-            var start = ray.origin + ray.Direction * (radius + 0.01f);
-            float length = (0.25f - start.Z) / ray.Direction.Z;
-            if (!(length > 0)) continue;
-            int count = radius <= 0
-                ? Physics.RaycastNonAlloc(start, ray.Direction, hitBuffer, length)
-                : Physics.SphereCastNonAlloc(start, radius, ray.Direction, hitBuffer, length);
+            int count = CastUnderPointer(ray, camera, i, 0.25f);
             float best = float.MaxValue;
             Collider? result = null;
             for (int h = 0; h < count; h++)

@@ -7,6 +7,28 @@ namespace Pucker.Engine.Tests.Physics;
 
 public class ContactTests
 {
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    public void A_fast_ball_stops_at_a_thin_pane_only_when_swept(CollisionDetectionMode mode, bool stopped)
+    {
+        using var host = GameHost.CreateHeadless();
+        var pane = new SceneObject("Pane");
+        pane.Transform.Position = new Vector3(0, 0, 0.5f);
+        pane.AddComponent<BoxCollider>().size = new Vector3(2, 2, 0.05f);
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0, 0, -0.5f);
+        var body = ball.AddComponent<RigidBody>();
+        body.useGravity = false;
+        body.collisionDetectionMode = mode;
+        ball.AddComponent<SphereCollider>().radius = 0.05f;
+        host.RunFrame();
+        // 50 units/s covers a whole unit per step: the pane lies between two positions.
+        body.Velocity = new Vector3(0, 0, 50);
+        Run(5);
+        Assert.Equal(stopped, ball.Transform.Position.Z < 0.5f);
+    }
+
     [Fact]
     public void A_dropped_box_begins_stays_and_ends_its_contact_in_order()
     {
