@@ -375,4 +375,19 @@ public sealed class DriverGimmickTests : IDisposable
         Assert.True(slickBody.Velocity.X > 3.9f, "the slick puck slowed to " + slickBody.Velocity.X);
         Assert.True(plainBody.Velocity.X < 0.1f, "the plain puck still moves at " + plainBody.Velocity.X);
     }
+
+    [Fact]
+    public void ShowroomRunsItsBaysFromTheirTemplates()
+    {
+        Assert.NotNull(host.LoadStartScene("Gimmicks/Drivers"));
+        Frames(175); // 3.5 s: the first clip is over and the timer has run out, before it is reset at 5 s
+        var frog = SceneObject.Find("Bay1/Slot/Copy/Frog")!.GetComponent<ClipAnimation>()!;
+        Assert.True(frog.IsPlayingClip("Breathe"));
+        var timer = SceneObject.Find("Bay4/Timer")!.GetComponent<SpriteRendererAnimation>()!;
+        Assert.False(timer._active);
+        float Along(int i) => SceneObject.Find("Bay8/Slot/Copy/Puck" + i)!.Transform.LocalPosition.X;
+        Assert.True(Along(0) < -1f, "the puck on the defaults moved to " + Along(0));
+        Assert.True(Along(2) > 1f, "the puck without friction stopped at " + Along(2));
+        Assert.True(Along(1) > Along(0) + 0.1f && Along(1) < Along(2), "the creeping puck is at " + Along(1));
+    }
 }
