@@ -21,6 +21,9 @@ public static class Program
         string gameDir = args.Length > 2 ? args[2] : Path.Combine("content", "Sprites", "Game");
         GameSprites.WriteAll(gameDir);
         Console.WriteLine("wrote game sprites to " + gameDir);
+        string gimmickDir = args.Length > 3 ? args[3] : Path.Combine("content", "Sprites", "Gimmicks");
+        GimmickSprites.WriteAll(gimmickDir);
+        Console.WriteLine("wrote gimmick sprites to " + gimmickDir);
         return 0;
     }
 
