@@ -56,4 +56,21 @@ public sealed class SolutionTests : IDisposable
         Assert.True(pass.Cleared, table + " level " + index + " (" + name + ") was not cleared by its solution");
         Assert.True(pass.Kisses > 0);
     }
+
+    [Fact]
+    public void A_solution_lifts_its_finger_as_soon_as_its_level_clears()
+    {
+        TypeRegistry.Register(typeof(Main).Assembly);
+        Directory.CreateDirectory(dir);
+        Preferences.Open(dir);
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = "49", Level = 0 });
+        Assert.NotNull(host.LoadStartScene("Game"));
+        host.Run(2);
+        var main = SceneObject.FindObjectOfType<Main>()!;
+        for (int frame = 0; frame < 1500 && main.Level?.End != true; frame++) host.RunFrame();
+        Assert.True(main.Level!.End);
+        host.Run(2);
+        // A finger still down when the next level comes would grab whatever lies under it there.
+        Assert.False(Input.Primary.down);
+    }
 }

@@ -34,6 +34,16 @@ public sealed class SolutionPlayer : Behaviour
     protected override void Update()
     {
         var level = main?.Level;
+        if (level != null && level == playing && level.End && routine != null)
+        {
+            // A cleared level's solution is done: lift the finger now, or it would still be down, and grab
+            // whatever lies under it, when the next level comes.
+            StopRoutine(routine);
+            routine = null;
+            following = null;
+            Input.SetPointer(0, pointer, false);
+            Finished++;
+        }
         if (level == playing) return;
         if (routine != null) StopRoutine(routine);
         routine = null;
