@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 using Pucker.Engine.Hosting;
 
@@ -73,17 +72,15 @@ public interface IAnalyticsSdk
 /// <summary>Writes every event and user property as one JSON line to &lt;data&gt;/analytics/events.jsonl.</summary>
 public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 {
-    readonly string file;
+    readonly JsonLinesFile lines;
     readonly object gate = new();
-    readonly ArrayBufferWriter<byte> line = new(256);
-    Utf8JsonWriter? writer;
 
     public LocalAnalyticsSdk(string dataDir)
     {
-        file = Path.Combine(dataDir, "analytics", "events.jsonl");
+        lines = new JsonLinesFile(Path.Combine(dataDir, "analytics", "events.jsonl"), "analytics");
     }
 
-    public string FilePath => file;
+    public string FilePath => lines.Path;
 
     /// <summary>What the dependency check answers (a setting, so failures can be tried).</summary>
     public AnalyticsDependencyStatus DependencyStatus { get; set; } = AnalyticsDependencyStatus.Available;
@@ -111,7 +108,7 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
     {
         lock (gate)
         {
-            var w = BeginLine();
+            var w = lines.BeginLine();
             w.WriteString("event"u8, name);
             w.WriteStartObject("params"u8);
             if (parameters != null)
@@ -137,7 +134,7 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
             }
             w.WriteEndObject();
             EventCounts[name] = EventCounts.TryGetValue(name, out int n) ? n + 1 : 1;
-            EndLine();
+            lines.EndLine();
         }
     }
 
@@ -146,37 +143,10 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
         lock (gate)
         {
             UserProperties.Add((key, value));
-            var w = BeginLine();
+            var w = lines.BeginLine();
             w.WriteString("userProperty"u8, key);
             w.WriteString("value"u8, value ?? "");
-            EndLine();
-        }
-    }
-
-    // One writer for every line: events come often enough that a fresh builder each time shows up as garbage.
-    Utf8JsonWriter BeginLine()
-    {
-        line.ResetWrittenCount();
-        if (writer == null) writer = new Utf8JsonWriter(line, StoredJson.Compact);
-        else writer.Reset(line);
-        writer.WriteStartObject();
-        StoredJson.WriteTime(writer, "time"u8, Time.UtcNow);
-        return writer;
-    }
-
-    void EndLine()
-    {
-        writer!.WriteEndObject();
-        writer.Flush();
-        line.Write("\n"u8);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.AppendAllBytes(file, line.WrittenSpan);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("analytics: cannot write " + file + ": " + e.Message);
+            lines.EndLine();
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -59,19 +58,17 @@ public interface IAttributionSdk
 /// </summary>
 public sealed class LocalAttributionSdk : IAttributionSdk
 {
-    readonly string file;
+    readonly JsonLinesFile lines;
     readonly object gate = new();
-    readonly ArrayBufferWriter<byte> line = new(256);
-    Utf8JsonWriter? writer;
     AttributionConfig? config;
     AttributionRecord? record;
 
     public LocalAttributionSdk(string dataDir)
     {
-        file = Path.Combine(dataDir, "analytics", "attribution.jsonl");
+        lines = new JsonLinesFile(Path.Combine(dataDir, "analytics", "attribution.jsonl"), "attribution");
     }
 
-    public string FilePath => file;
+    public string FilePath => lines.Path;
 
     public string MediationRevenueSource => "mediation_sdk";
 
@@ -96,11 +93,11 @@ public sealed class LocalAttributionSdk : IAttributionSdk
         this.config = config;
         lock (gate)
         {
-            var w = BeginLine();
+            var w = lines.BeginLine();
             w.WriteBoolean("started"u8, true);
             w.WriteBoolean("production"u8, config.Production);
             w.WriteString("appToken"u8, Digest(config.AppToken));
-            EndLine();
+            lines.EndLine();
         }
         if (!config.DelayFirstSession) Deliver(config.AttributionChanged);
     }
@@ -151,14 +148,14 @@ public sealed class LocalAttributionSdk : IAttributionSdk
         TrackedEvents++;
         lock (gate)
         {
-            var w = BeginLine();
+            var w = lines.BeginLine();
             w.WriteString("event"u8, Digest(token));
             if (revenue.HasValue)
             {
                 WriteAmount(w, "revenue"u8, revenue.Value);
                 w.WriteString("currency"u8, currency ?? "");
             }
-            EndLine();
+            lines.EndLine();
         }
     }
 
@@ -168,14 +165,14 @@ public sealed class LocalAttributionSdk : IAttributionSdk
         TrackedRevenues++;
         lock (gate)
         {
-            var w = BeginLine();
+            var w = lines.BeginLine();
             WriteAmount(w, "adRevenue"u8, revenue);
             w.WriteString("currency"u8, currency);
             w.WriteString("source"u8, source);
             w.WriteString("network"u8, network ?? "");
             w.WriteString("adUnit"u8, Digest(adUnit ?? ""));
             w.WriteString("placement"u8, placement ?? "");
-            EndLine();
+            lines.EndLine();
         }
     }
 
@@ -192,31 +189,5 @@ public sealed class LocalAttributionSdk : IAttributionSdk
         if (string.IsNullOrEmpty(secret)) return "";
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(secret));
         return "sha256:" + Convert.ToHexStringLower(hash.AsSpan(0, 4));
-    }
-
-    Utf8JsonWriter BeginLine()
-    {
-        line.ResetWrittenCount();
-        if (writer == null) writer = new Utf8JsonWriter(line, StoredJson.Compact);
-        else writer.Reset(line);
-        writer.WriteStartObject();
-        StoredJson.WriteTime(writer, "time"u8, Time.UtcNow);
-        return writer;
-    }
-
-    void EndLine()
-    {
-        writer!.WriteEndObject();
-        writer.Flush();
-        line.Write("\n"u8);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.AppendAllBytes(file, line.WrittenSpan);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("attribution: cannot write " + file + ": " + e.Message);
-        }
     }
 }

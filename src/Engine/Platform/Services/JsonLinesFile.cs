@@ -1,0 +1,42 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Pucker.Engine.Platform;
+
+/// <summary>
+/// Appends one JSON object per line to a file, each stamped with the time. One buffer and one writer serve every line:
+/// the services that use it write often enough that a fresh builder each time shows up as garbage.
+/// </summary>
+internal sealed class JsonLinesFile(string path, string label)
+{
+    readonly ArrayBufferWriter<byte> line = new(256);
+    Utf8JsonWriter? writer;
+
+    public string Path { get; } = path;
+
+    public Utf8JsonWriter BeginLine()
+    {
+        line.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(line, StoredJson.Compact);
+        else writer.Reset(line);
+        writer.WriteStartObject();
+        StoredJson.WriteTime(writer, "time"u8, Time.UtcNow);
+        return writer;
+    }
+
+    public void EndLine()
+    {
+        writer!.WriteEndObject();
+        writer.Flush();
+        line.Write("\n"u8);
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            File.AppendAllBytes(Path, line.WrittenSpan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(label + ": cannot write " + Path + ": " + e.Message);
+        }
+    }
+}
