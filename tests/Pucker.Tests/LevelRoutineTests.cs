@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
 
@@ -47,6 +48,26 @@ public sealed class LevelRoutineTests : IDisposable
         Assert.Equal(0, main.CurrentLevelIndex);
         Assert.Equal(0, main.SaveData.levelIndex);
         Assert.Equal("D01", main.Level!.SceneObject.Name.Replace("(Clone)", "").Trim());
+    }
+
+    [Fact]
+    public void A_character_fallen_off_the_level_starts_it_again_once_and_the_camera_stops_following_it()
+    {
+        var main = Start(level: 2);
+        var first = main.Level!;
+        using var log = new LogCapture();
+        var boy = first.Transform.Find("Boy")!;
+        // Drop the whole boy far below the gap, as a fall would.
+        foreach (var body in boy.SceneObject.GetComponentsInChildren<RigidBody>()) body.Position += new Vector3(0, -30, 0);
+        host!.RunFrame();
+        float goalY = main.cameraController!.PositionGoal.Y;
+        RunUntil(() => main.Level != null && main.Level != first);
+        Assert.Single(log.Records, r => r.message == "a character fell out of level 2: it starts again");
+        Assert.Equal(2, main.CurrentLevelIndex);
+        Assert.Equal(2, main.SaveData.levelIndex);
+        Assert.True(goalY > -5, "the camera dived after the fallen body: goal y " + goalY);
+        Assert.False(main.Report.GetPass(0).Cleared);
+        Assert.Equal(2, main.Report.GetPass(1).Index);
     }
 
     [Fact]

@@ -32,6 +32,9 @@ public sealed class LaunchOptions
     /// <summary>Play each level's committed solution as it comes.</summary>
     public bool Solve { get; set; }
 
+    /// <summary>How long a solution waits at the start of its level; a later start probes how robust it is.</summary>
+    public double SolveSettleSeconds { get; set; } = 0.5;
+
     /// <summary>
     /// The log tally the report counts from (<see cref="Log.TallyMark"/> taken when the program started), so errors
     /// logged before the host existed are in it; none means from the host's creation.
@@ -59,7 +62,8 @@ public sealed class LaunchOptions
         "  --lang CODE             system language\n" +
         "  --mute                  no sound\n" +
         "  --strict                exit with code 1 when the report lists any error\n" +
-        "  --solve                 play each level's committed solution as it comes\n";
+        "  --solve                 play each level's committed solution as it comes\n" +
+        "  --solve-settle S        a solution waits S seconds (default 0.5) before its first action\n";
 
     /// <summary>Parses arguments; on a fault returns none and the reason.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -87,6 +91,11 @@ public sealed class LaunchOptions
                 case "--frames":
                     if (!TryInt(Next(), 0, out int frames)) return Fail(out error, "--frames needs a whole number of frames");
                     o.Frames = frames;
+                    break;
+                case "--solve-settle":
+                    v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double settle) || !(settle >= 0 && settle <= 60)) return Fail(out error, "--solve-settle needs seconds in [0, 60]");
+                    o.SolveSettleSeconds = settle;
                     break;
                 case "--frame-time":
                     v = Next();

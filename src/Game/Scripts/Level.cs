@@ -149,6 +149,7 @@ public sealed partial class Level : Behaviour
         bodyControllers = new Dictionary<RigidBody, BodyController>();
         pointings = new Dictionary<int, Pointing>();
         bodies = GetComponentsInChildren<RigidBody>(true);
+        StartFallWatch();
         UpdateBodies(0, bodyPoints, considerColliderSize);
         targetStates = new TargetState?[targets.Length];
         ironBalls = new IronBall?[IronBallPoolSize];
@@ -157,6 +158,7 @@ public sealed partial class Level : Behaviour
 
     public void ManualUpdate(float deltaTime)
     {
+        WatchFall();
         bool any = false, all = true;
         foreach (var s in targetStates)
         {
@@ -219,7 +221,7 @@ public sealed partial class Level : Behaviour
         {
             if (body == null || body.IsDestroyed) continue;
             var o = body.SceneObject;
-            if (o.ActiveInHierarchy && o.GetComponent<ViewExcluded>() == null)
+            if (o.ActiveInHierarchy && o.GetComponent<ViewExcluded>() == null && !BelowFallLimit(body))
             {
                 var col = considerColliderSize ? o.GetComponent<Collider>() : null;
                 if (col != null)

@@ -72,6 +72,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     Level? level;
     int currentLevelIndex;
     int? levelMoveRequest;
+    Level? fellOutLevel;
     bool coLevelRunning;
     Vector3 defaultCameraForward = Vector3.UnitZ;
     AbTests abTests = new();
@@ -213,7 +214,12 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         defaultSkybox = SceneManager.ActiveScene.RenderSettings.skybox;
         started = true;
         report.Attach(this);
-        if (Options.Solve) SceneObject.AddComponent<SolutionPlayer>().main = this;
+        if (Options.Solve)
+        {
+            var player = SceneObject.AddComponent<SolutionPlayer>();
+            player.main = this;
+            player.settleSeconds = (float)Options.SolveSettleSeconds;
+        }
     }
 
     static Pucker.Engine.Hosting.LaunchOptions Options => Pucker.Engine.Hosting.GameHost.Current?.Options ?? new Pucker.Engine.Hosting.LaunchOptions();
@@ -274,6 +280,13 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         if (level == null || !level.SceneObject.ActiveInHierarchy) return;
         level.ManualUpdate(dt);
         cameraController?.ManualUpdate();
+        if (level.FellOut && !level.End && fellOutLevel != level)
+        {
+            // Nothing can clear a level whose character fell off it: start it again, as the retry button would.
+            fellOutLevel = level;
+            levelMoveRequest ??= 0;
+            Log.Info("a character fell out of level " + currentLevelIndex.ToString(CultureInfo.InvariantCulture) + ": it starts again");
+        }
 
         int n = level.GetAndResetKissCount();
         if (n > 0)
