@@ -63,7 +63,10 @@ public static class Program
 
         IPlatform platform = options.Headless
             ? new HeadlessPlatform(options.FrameTime)
-            : new WindowPlatform(options.WindowWidth, options.WindowHeight, "Pucker");
+            : new WindowPlatform(options.WindowWidth, options.WindowHeight, "Pucker")
+            {
+                FixedFrameTicks = options.FrameTimeGiven ? (long)Math.Round(options.FrameTime * Time.TicksPerSecond) : null,
+            };
         int code = 0;
         string why;
         using (var host = new GameHost(platform, options))

@@ -14,6 +14,9 @@ public sealed class WindowPlatform : IPlatform
     long lastTicks;
     bool open;
 
+    /// <summary>When set, every frame lasts this long whatever the clock says, so a windowed run repeats a headless one frame by frame.</summary>
+    public long? FixedFrameTicks { get; set; }
+
     public WindowPlatform(int width = 540, int height = 960, string title = "Pucker")
     {
         this.width = width;
@@ -64,7 +67,7 @@ public sealed class WindowPlatform : IPlatform
 
     public long NextFrameTicks()
     {
-        long now = (long)(clock.Elapsed.TotalSeconds * Time.TicksPerSecond);
+        long now = FixedFrameTicks is long f ? lastTicks + f : (long)(clock.Elapsed.TotalSeconds * Time.TicksPerSecond);
         long d = now - lastTicks;
         lastTicks = now;
         return Math.Max(0, d);
