@@ -194,6 +194,9 @@ public sealed partial class Main
         if ((uint)index < (uint)controlModeButtons.Length) controlModeButtons[index]?.SceneObject.SetActive(true);
     }
 
+    /// <summary>A move or retry asked for by a script (the solution player), as the buttons would ask.</summary>
+    internal void RequestLevelMove(int delta) => levelMoveRequest ??= delta;
+
     internal void TryEnableLevelMoveButtons()
     {
         if (abTests.LevelMoveVersion < 39) return;

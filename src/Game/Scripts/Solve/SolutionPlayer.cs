@@ -19,6 +19,15 @@ public sealed class SolutionPlayer : Behaviour
     /// <summary>How long a tap holds the finger down.</summary>
     public float tapSeconds = 0.1f;
 
+    /// <summary>How long a finished solution waits for the kiss before it starts the level again, as a player would.</summary>
+    public float retryAfterSeconds = 3f;
+
+    /// <summary>How many times one level is started again before the player gives up on it.</summary>
+    public int maxRetries = 3;
+
+    // Physics is chaotic: a solution proved alone can miss after another level left the world a little different.
+    readonly Dictionary<int, int> retries = new();
+
     Level? playing;
     Routine? routine;
     Vector2 pointer;
@@ -92,6 +101,11 @@ public sealed class SolutionPlayer : Behaviour
     {
         // Let the level settle and the camera come to its framing first, as a player looks before touching.
         for (float t = 0; t < settleSeconds; t += Time.DeltaTime) yield return null;
+        // Actions drag until a mode action says otherwise; the previous level may have ended in another mode.
+        if (main != null && main.ControlMode != ControlMode.Drag && (actions.Count == 0 || actions[0].Kind != Solution.Kind.Mode))
+        {
+            foreach (var _ in TapButton(ControlMode.Drag)) yield return null;
+        }
         foreach (var a in actions)
         {
             switch (a.Kind)
@@ -156,6 +170,18 @@ public sealed class SolutionPlayer : Behaviour
         yield return null;
         Input.ClearPointer(0);
         Finished++;
+        for (float t = 0; t < retryAfterSeconds; t += Time.DeltaTime) yield return null;
+        if (level.End || main == null) yield break;
+        int index = main.CurrentLevelIndex;
+        retries.TryGetValue(index, out int tries);
+        if (tries >= maxRetries)
+        {
+            Log.Warning("solution " + CurrentSolution + ".json did not clear level " + index + " in " + (tries + 1) + " tries: giving up");
+            yield break;
+        }
+        retries[index] = tries + 1;
+        Log.Info("solution " + CurrentSolution + ".json ended without a kiss: level " + index + " starts again");
+        main.RequestLevelMove(0);
     }
 
     /// <summary>Slides the held pointer to the target over the time, following the target if it moves.</summary>
