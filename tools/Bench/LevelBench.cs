@@ -26,6 +26,7 @@ public static class LevelBench
     const int WarmUpFrames = 300;
     const int Stretch = 60;
     const int Stretches = 10;
+    const int WarmPassFrames = 120;
 
     public static int Run(string[] args)
     {
@@ -53,8 +54,9 @@ public static class LevelBench
         var root = Path.Combine(Path.GetTempPath(), "pucker-levels-" + Environment.ProcessId);
         try
         {
-            // The first host of a process pays for the JIT; a throwaway pass keeps that out of level 0's figures.
-            Measure(table, 0, names[0], Path.Combine(root, "warm"), out _);
+            // The first seconds of a process run unoptimised code: a short untimed pass over every level first, so each
+            // level is measured as a player meets it later in a session, not as the first thing the process does.
+            for (int i = 0; i < names.Count; i++) Measure(table, i, names[i], Path.Combine(root, "warm"), out _, WarmPassFrames, 1);
             var rows = new List<LevelRow>();
             Console.WriteLine(FormattableString.Invariant(
                 $"catalogue {table}: {names.Count} levels, each standing: {WarmUpFrames} frames of warm-up, then {Stretches} stretches of {Stretch} frames at 1/60 s"));
@@ -114,7 +116,7 @@ public static class LevelBench
     }
 
     /// <summary>Opens the game at one level in a fresh host and data folder and lets it stand.</summary>
-    static LevelRow Measure(string table, int index, string name, string data, out string trouble)
+    static LevelRow Measure(string table, int index, string name, string data, out string trouble, int warmUp = WarmUpFrames, int stretches = Stretches)
     {
         trouble = "";
         Preferences.Open(data);
@@ -127,7 +129,7 @@ public static class LevelBench
                 return new LevelRow(index, name, 0, 0, 0, double.NaN, double.NaN, double.NaN, 0, double.NaN, false, host.ErrorCount);
             }
             var main = SceneObject.FindObjectOfType<Main>();
-            host.Run(WarmUpFrames);
+            host.Run(warmUp);
             if (main?.Level == null || double.IsNaN(main.LoadMilliseconds))
             {
                 trouble = "  (no level in play after the warm-up)";
@@ -138,7 +140,7 @@ public static class LevelBench
             int passes = main.Report.PassCount;
             long steady = long.MaxValue, ticks = 0;
             long simTicks0 = world.simulateTicks, steps0 = world.Steps;
-            for (int s = 0; s < Stretches; s++)
+            for (int s = 0; s < stretches; s++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
@@ -147,7 +149,7 @@ public static class LevelBench
                 steady = Math.Min(steady, GC.GetAllocatedBytesForCurrentThread() - before);
             }
             long steps = world.Steps - steps0;
-            double frameMs = ticks * 1000.0 / Stopwatch.Frequency / (Stretch * Stretches);
+            double frameMs = ticks * 1000.0 / Stopwatch.Frequency / (Stretch * stretches);
             double physicsMs = steps > 0 ? (world.simulateTicks - simTicks0) * 1000.0 / Stopwatch.Frequency / steps : 0;
             bool ended = main.Level != level || main.Report.PassCount != passes || level.End;
             if (ended) trouble += "  (the level ended while it stood)";
