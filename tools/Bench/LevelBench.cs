@@ -25,7 +25,7 @@ public static class LevelBench
 
     const int WarmUpFrames = 300;
     const int Stretch = 60;
-    const int Stretches = 10;
+    const int Stretches = 20;
     const int WarmPassFrames = 120;
 
     public static int Run(string[] args)
@@ -56,10 +56,15 @@ public static class LevelBench
         {
             // The first seconds of a process run unoptimised code: a short untimed pass over every level first, so each
             // level is measured as a player meets it later in a session, not as the first thing the process does.
-            for (int i = 0; i < names.Count; i++) Measure(table, i, names[i], Path.Combine(root, "warm"), out _, WarmPassFrames, 1);
+            double coldLoad = double.NaN;
+            for (int i = 0; i < names.Count; i++)
+            {
+                var warm = Measure(table, i, names[i], Path.Combine(root, "warm"), out _, WarmPassFrames, 1);
+                if (i == 0) coldLoad = warm.LoadMs;
+            }
             var rows = new List<LevelRow>();
             Console.WriteLine(FormattableString.Invariant(
-                $"catalogue {table}: {names.Count} levels, each standing: {WarmUpFrames} frames of warm-up, then {Stretches} stretches of {Stretch} frames at 1/60 s"));
+                $"catalogue {table}: {names.Count} levels, each standing: {WarmUpFrames} frames of warm-up, then {Stretches} stretches of {Stretch} frames at 1/60 s (times: the median stretch; bytes: the quietest)"));
             Console.WriteLine("  #  level   bodies colliders joints  physics ms/step  frame ms  bytes/frame   speed   load ms");
             for (int i = 0; i < names.Count; i++)
             {
@@ -76,6 +81,12 @@ public static class LevelBench
             Console.WriteLine(FormattableString.Invariant($"slowest: {slowest.Name} ({slowest.Index}), {slowest.FrameMs:F3} ms per frame, {slowest.Speed:F0}x real time (bar {BarSpeed:F0}x)"));
             Console.WriteLine(FormattableString.Invariant($"slowest load: {slowestLoad.Name} ({slowestLoad.Index}), {slowestLoad.LoadMs:F1} ms (bar {BarLoadMs:F0} ms)"));
             Console.WriteLine(FormattableString.Invariant($"busiest physics: {busiest.Name} ({busiest.Index}), {busiest.PhysicsMs:F3} ms per step, {busiest.Bodies} bodies, {busiest.Joints} joints"));
+            Console.WriteLine(FormattableString.Invariant($"first load of the process (code not yet compiled): {names[0]}, {coldLoad:F1} ms"));
+            // A frame's steps cost their count times the step; the budget caps the count whatever the frame's length.
+            int budget = Time.DefaultMaximumStepsPerFrame;
+            double share = busiest.PhysicsMs / (Time.FixedDeltaTime * 1000);
+            Console.WriteLine(FormattableString.Invariant(
+                $"catch-up: at most {budget} steps a frame; on {busiest.Name} they cost {budget * busiest.PhysicsMs:F1} ms, a step {share * 100:F1}% of the {Time.FixedDeltaTime * 1000:F0} ms it simulates, so a slow frame is followed by a faster one on any machine up to {1 / share:F0}x slower"));
 
             var overhead = LevelOverhead.Run(table, busiest.Index, Path.Combine(root, "overhead"), quick);
             if (plot != null) LevelChart.Write(plot, table, rows, overhead.Ratio);
@@ -95,6 +106,12 @@ public static class LevelBench
             {
             }
         }
+    }
+
+    static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values.Length % 2 == 1 ? values[values.Length / 2] : (values[values.Length / 2 - 1] + values[values.Length / 2]) / 2;
     }
 
     /// <summary>The level names of content/LevelTables/NAME.json, or null (and a line saying why).</summary>
@@ -138,19 +155,26 @@ public static class LevelBench
             var level = main.Level;
             var world = Physics.World;
             int passes = main.Report.PassCount;
-            long steady = long.MaxValue, ticks = 0;
-            long simTicks0 = world.simulateTicks, steps0 = world.Steps;
+            // Medians of the stretches: a moment when the shared machine is busy lands in one stretch, not in the figure.
+            long steady = long.MaxValue, most = 0;
+            var frameMsList = new double[stretches];
+            var physicsMsList = new double[stretches];
             for (int s = 0; s < stretches; s++)
             {
+                long simTicks0 = world.simulateTicks, steps0 = world.Steps;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 for (int f = 0; f < Stretch; f++) host.RunFrame();
-                ticks += Stopwatch.GetTimestamp() - t0;
-                steady = Math.Min(steady, GC.GetAllocatedBytesForCurrentThread() - before);
+                long t1 = Stopwatch.GetTimestamp();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                steady = Math.Min(steady, bytes);
+                most = Math.Max(most, bytes);
+                long steps = world.Steps - steps0;
+                frameMsList[s] = (t1 - t0) * 1000.0 / Stopwatch.Frequency / Stretch;
+                physicsMsList[s] = steps > 0 ? (world.simulateTicks - simTicks0) * 1000.0 / Stopwatch.Frequency / steps : 0;
             }
-            long steps = world.Steps - steps0;
-            double frameMs = ticks * 1000.0 / Stopwatch.Frequency / (Stretch * stretches);
-            double physicsMs = steps > 0 ? (world.simulateTicks - simTicks0) * 1000.0 / Stopwatch.Frequency / steps : 0;
+            double frameMs = Median(frameMsList), physicsMs = Median(physicsMsList);
+            if (most > 0) trouble += FormattableString.Invariant($"  (a stretch allocated {most} B)");
             bool ended = main.Level != level || main.Report.PassCount != passes || level.End;
             if (ended) trouble += "  (the level ended while it stood)";
             int errors = host.ErrorCount;

@@ -41,7 +41,7 @@ public static class LevelOverhead
 
     public static Result Run(string table, int index, string data, bool quick)
     {
-        int rounds = quick ? 4 : 12;
+        int rounds = quick ? 4 : 20;
         int steps = quick ? 250 : 500;
         var dt = Time.FixedDeltaTime;
         string shape = "";
