@@ -89,7 +89,7 @@ public static class LevelBench
                 $"catch-up: at most {budget} steps a frame; on {busiest.Name} they cost {budget * busiest.PhysicsMs:F1} ms, a step {share * 100:F1}% of the {Time.FixedDeltaTime * 1000:F0} ms it simulates, so a slow frame is followed by a faster one on any machine up to {1 / share:F0}x slower"));
 
             var overhead = LevelOverhead.Run(table, busiest.Index, Path.Combine(root, "overhead"), quick);
-            if (plot != null) LevelChart.Write(plot, table, rows, overhead.Ratio);
+            if (plot != null) LevelChart.Write(plot, table, rows, busiest.Index, overhead);
             bool pass = worstBytes.BytesPerFrame == 0 && slowest.Speed >= BarSpeed && slowestLoad.LoadMs < BarLoadMs && overhead.Ratio <= BarRatio
                 && rows.All(r => r.Errors == 0);
             Console.WriteLine(FormattableString.Invariant(

@@ -6,7 +6,7 @@ namespace Bench;
 /// <summary>The level table as a PNG: frame and physics time per level as bars, load time as points, the bars as dashed lines.</summary>
 public static class LevelChart
 {
-    public static void Write(string file, string table, IReadOnlyList<LevelRow> rows, double ratio)
+    public static void Write(string file, string table, IReadOnlyList<LevelRow> rows, int busiest, LevelOverhead.Result overhead)
     {
         var plot = new Plot();
         double[] at = rows.Select(r => (double)r.Index).ToArray();
@@ -23,6 +23,17 @@ public static class LevelChart
         speedBar.LinePattern = LinePattern.Dashed;
         speedBar.LineWidth = 2;
         speedBar.Color = Colors.SteelBlue.Darken(0.3);
+
+        // The physics bar holds on the busiest level only, where the step was timed beside bare Jitter2.
+        double physicsBar = overhead.RawMs * LevelBench.BarRatio;
+        var bar = plot.Add.Line(busiest - 0.45, physicsBar, busiest + 0.45, physicsBar);
+        bar.LegendText = FormattableString.Invariant($"physics bar on {rows[busiest].Name}: {LevelBench.BarRatio:F2} x raw Jitter2 ({physicsBar:F3} ms)");
+        bar.LinePattern = LinePattern.Dashed;
+        bar.LineWidth = 3;
+        bar.Color = Colors.Crimson;
+        var side = plot.Add.Marker(busiest + 0.2, overhead.OursMs, MarkerShape.FilledCircle, 9);
+        side.Color = Colors.Crimson;
+        side.LegendText = FormattableString.Invariant($"its step beside raw Jitter2 ({overhead.OursMs:F3} ms)");
 
         // Load time reads in tens of milliseconds, frames in tenths: it gets the right-hand axis.
         var load = plot.Add.Scatter(at, rows.Select(r => r.LoadMs).ToArray());
@@ -46,10 +57,11 @@ public static class LevelChart
         plot.Axes.Left.Label.Text = "milliseconds per frame / per physics step";
         plot.Axes.Right.Label.Text = "load milliseconds";
         double top = Math.Max(rows.Max(r => Math.Max(r.FrameMs, r.PhysicsMs)), 1000.0 / 60.0 / LevelBench.BarSpeed);
-        plot.Axes.SetLimitsY(0, top * 1.35, plot.Axes.Left);
-        plot.Axes.SetLimitsY(0, Math.Max(rows.Max(r => r.LoadMs), LevelBench.BarLoadMs) * 1.35, plot.Axes.Right);
+        // Different headroom on the two axes, so the two bar lines never lie on top of each other.
+        plot.Axes.SetLimitsY(0, Math.Max(top, physicsBar) * 1.3, plot.Axes.Left);
+        plot.Axes.SetLimitsY(0, Math.Max(rows.Max(r => r.LoadMs), LevelBench.BarLoadMs) * 1.9, plot.Axes.Right);
         plot.Axes.SetLimitsX(-0.7, rows.Count - 0.3);
-        plot.Title(FormattableString.Invariant($"catalogue {table}: each level standing, headless; physics ours/raw Jitter2 on the busiest {ratio:F2} (bar {LevelBench.BarRatio:F2})"));
+        plot.Title(FormattableString.Invariant($"catalogue {table}: each level standing, headless; physics ours/raw Jitter2 on the busiest {overhead.Ratio:F2} (bar {LevelBench.BarRatio:F2})"));
         plot.Legend.Alignment = Alignment.UpperLeft;
         plot.Legend.Orientation = Orientation.Horizontal;
         plot.Grid.XAxisStyle.MajorLineStyle.Width = 0;
@@ -57,7 +69,7 @@ public static class LevelChart
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            plot.SavePng(file, Math.Max(900, 60 * rows.Count + 200), 600);
+            plot.SavePng(file, Math.Max(1000, 60 * rows.Count + 200), 640);
             Console.WriteLine("chart written to " + Path.GetFullPath(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
