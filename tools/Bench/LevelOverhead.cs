@@ -59,13 +59,13 @@ public static class LevelOverhead
         Console.WriteLine(FormattableString.Invariant(
             $"physics of level {index} against raw Jitter2 ({shape}): {rounds} rounds of {steps} steps, {Chunk} of each in turn; contact points {totals.oursContacts * Chunk / (double)totals.steps:F0} / {totals.rawContacts * Chunk / (double)totals.steps:F0}"));
         Console.WriteLine(FormattableString.Invariant($"ours {ours:F3} ms per step, raw {raw:F3} ms per step, ratio {result.Ratio:F2} (bar {LevelBench.BarRatio:F2})"));
-        Console.WriteLine("where a step goes (ms): phase        ours    raw");
-        Console.WriteLine(FormattableString.Invariant($"                         the layer   {ours - Sum(totals.oursPhases) / totals.steps,6:F3}  {raw - Sum(totals.rawPhases) / totals.steps,6:F3}"));
+        Console.WriteLine("where a step goes (ms):  phase              ours     raw");
+        Console.WriteLine(FormattableString.Invariant($"                         {"the layer",-16} {ours - Sum(totals.oursPhases) / totals.steps,6:F3}  {raw - Sum(totals.rawPhases) / totals.steps,6:F3}"));
         for (int i = 0; i < totals.oursPhases.Length; i++)
         {
             double a = totals.oursPhases[i] / totals.steps, b = totals.rawPhases[i] / totals.steps;
             if (a < 0.0005 && b < 0.0005) continue;
-            Console.WriteLine(FormattableString.Invariant($"                         {(World.Timings)i,-11} {a,6:F3}  {b,6:F3}"));
+            Console.WriteLine(FormattableString.Invariant($"                         {(World.Timings)i,-16} {a,6:F3}  {b,6:F3}"));
         }
         return result;
     }
