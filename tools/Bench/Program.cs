@@ -2,11 +2,12 @@ namespace Bench;
 
 public static class Program
 {
-    const string Usage = "usage: Bench physics [--short] | Bench settle [VARIANTS [SECONDS]] | Bench frames [SCENE...] (every demo scene when none is named) | Bench replay";
+    const string Usage = "usage: Bench physics [--short] | Bench settle [VARIANTS [SECONDS]] | Bench frames [SCENE...] (every demo scene when none is named) | Bench replay | Bench levels [--table NAME] [--plot FILE] [--short]";
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frames") return FrameBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "levels") return LevelBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay") return ReplayBench.Run();
         if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args.Contains("--short"));
         if (args.Length > 0 && args[0] == "settle")

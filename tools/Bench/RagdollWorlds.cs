@@ -157,17 +157,19 @@ public static class RagdollWorlds
 
     public static double KineticEnergy(World world) => PhysicsWorld.KineticEnergy(world);
 
+    static readonly HashSet<Arbiter> counted = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Contact points held by the solver, each counted once.</summary>
     public static int ContactPoints(World world)
     {
+        // Both bodies of a pair list its arbiter, a static one too: count each arbiter the first time it is met.
+        counted.Clear();
         int n = 0;
         foreach (var b in world.RigidBodies)
         {
             foreach (var arb in b.Contacts)
             {
-                // Each arbiter is listed by both of its bodies; count it on the first only (or on its one moving body).
-                if (arb.Body1 != b && arb.Body1.MotionType == MotionType.Dynamic) continue;
-                n += System.Numerics.BitOperations.PopCount(arb.Handle.Data.UsageMask & ContactData.MaskContactAll);
+                if (counted.Add(arb)) n += System.Numerics.BitOperations.PopCount(arb.Handle.Data.UsageMask & ContactData.MaskContactAll);
             }
         }
         return n;

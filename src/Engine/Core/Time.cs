@@ -13,6 +13,7 @@ public static class Time
     internal static long unscaledDeltaTicks;
     internal static long fixedDeltaTicks = TicksPerSecond / 50;
     internal static long maximumDeltaTicks = TicksPerSecond / 3;
+    internal static int maximumStepsPerFrame = DefaultMaximumStepsPerFrame;
     internal static long scaledTicks;
     internal static long unscaledTicks;
     internal static long fixedTicks;
@@ -37,6 +38,20 @@ public static class Time
         get => (float)(maximumDeltaTicks / (double)TicksPerSecond);
         set => maximumDeltaTicks = Math.Max(1, SecondsToTicks(value));
     }
+
+    /// <summary>
+    /// At most this many physics steps in one frame. A slow frame that holds more drops the rest of its physics time:
+    /// making it up would make the next frame slower still. A count rather than a time budget, so a replay given the
+    /// same frame lengths steps exactly as the recorded run did, on any machine.
+    /// </summary>
+    public static int MaximumStepsPerFrame
+    {
+        get => maximumStepsPerFrame;
+        set => maximumStepsPerFrame = Math.Max(1, value);
+    }
+
+    /// <summary>Eight steps are 0.16 s of physics: a frame slower than that is a hitch, not a frame rate.</summary>
+    public const int DefaultMaximumStepsPerFrame = 8;
 
     public static float TimeScale
     {
@@ -80,6 +95,7 @@ public static class Time
         deltaTicks = unscaledDeltaTicks = scaledTicks = unscaledTicks = fixedTicks = 0;
         fixedDeltaTicks = TicksPerSecond / 50;
         maximumDeltaTicks = TicksPerSecond / 3;
+        maximumStepsPerFrame = DefaultMaximumStepsPerFrame;
         inFixedStep = false;
         timeScale = 1f;
         FrameCount = 0;

@@ -180,10 +180,15 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.OnFrameStart());
         Runtime.RunPendingStarts();
 
-        // 2. Physics steps.
+        // 2. Physics steps, at most the frame's budget; the whole steps past it are dropped, the remainder carries.
         accumulator += delta;
-        while (accumulator >= Time.fixedDeltaTicks)
+        for (int budget = Time.maximumStepsPerFrame; accumulator >= Time.fixedDeltaTicks; budget--)
         {
+            if (budget == 0)
+            {
+                accumulator %= Time.fixedDeltaTicks;
+                break;
+            }
             accumulator -= Time.fixedDeltaTicks;
             Time.fixedTicks += Time.fixedDeltaTicks;
             Time.inFixedStep = true;

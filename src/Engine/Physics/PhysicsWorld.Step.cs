@@ -106,6 +106,7 @@ internal sealed partial class PhysicsWorld
             return;
         }
         simulating = true;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             Prepare(dt);
@@ -121,6 +122,7 @@ internal sealed partial class PhysicsWorld
         finally
         {
             simulating = false;
+            simulateTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         }
     }
 

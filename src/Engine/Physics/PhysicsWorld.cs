@@ -73,6 +73,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     public long Steps => step;
 
+    /// <summary>Stopwatch ticks spent in <see cref="Simulate"/>, contact notifications included: what a benchmark divides by the steps.</summary>
+    internal long simulateTicks;
+
     public int SubstepCount
     {
         get => world.SubstepCount;

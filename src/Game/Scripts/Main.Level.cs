@@ -13,9 +13,16 @@ public sealed partial class Main
 
     public bool Stopped => stopped;
 
+    /// <summary>
+    /// Wall-clock milliseconds from the start of the last level's load to the end of its warm-up, when play begins
+    /// (NaN before the first); the frames in between count whole, as a player waits through them.
+    /// </summary>
+    public double LoadMilliseconds { get; private set; } = double.NaN;
+
     /// <summary>One pass per level: load, warm up, play until cleared or a move is asked for, record, report, pace ads.</summary>
     IEnumerator CoLevel()
     {
+        long loadStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         LoadLevel();
         if (level == null)
         {
@@ -27,6 +34,7 @@ public sealed partial class Main
         yield return nextPhysicsStep;
         float fixedStep = Time.FixedDeltaTime;
         for (float t = level.PhysicsWarmupTime; t > 0; t -= fixedStep) PhysicsStep(fixedStep);
+        LoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(loadStarted).TotalMilliseconds;
         while (!level.End && levelMoveRequest == null) yield return null;
 
         afterClear = false;

@@ -51,7 +51,8 @@ public class FrameOrderTests
     [InlineData(0.016, 0)]
     [InlineData(0.02, 1)]
     [InlineData(0.05, 2)]
-    [InlineData(1.0, 16)] // capped at the maximum delta of 1/3 s
+    [InlineData(0.16, 8)]
+    [InlineData(1.0, 8)] // the 1/3 s maximum delta holds 16; the step budget runs 8
     public void One_frame_runs_the_physics_steps_its_time_holds(double frameTime, int steps)
     {
         using var host = Hosts.Headless(frameTime);
