@@ -79,6 +79,7 @@ public sealed partial class Level
                     r.body = b;
                     r.pid = new PidController3(dragLineSettings.pid);
                     r.localOffset = b.Transform.InverseTransformPoint(hit);
+                    r.dragMass = JointedMass(b);
                     TryFireDescendantsBeginDragHandler(b);
                 }
             }
@@ -89,7 +90,7 @@ public sealed partial class Level
             float t = (0 - c.Z) / ray.Direction.Z;
             var goal = c + ray.Direction * t;
             var force = r.pid!.Update(grab, goal, deltaTime);
-            body.AddForceAtPosition(force * body.Mass, grab);
+            body.AddForceAtPosition(force * r.dragMass, grab);
             if (dragLine != null && dragLineSettings.width > 0)
             {
                 PoseDragLine(dragLine, camera, grab, goal);
