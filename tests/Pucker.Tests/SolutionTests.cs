@@ -57,6 +57,40 @@ public sealed class SolutionTests : IDisposable
         Assert.True(pass.Kisses > 0);
     }
 
+    public static TheoryData<string> Tables()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Resources.ContentRoot, "LevelTables"), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tables))]
+    public void A_whole_catalogue_clears_in_order_in_one_run(string table)
+    {
+        // Each level starts from what the one before left: the camera, the control mode, the physics world's history.
+        TypeRegistry.Register(typeof(Main).Assembly);
+        Directory.CreateDirectory(dir);
+        Preferences.Open(dir);
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = table });
+        Assert.NotNull(host.LoadStartScene("Game"));
+        host.Run(2);
+        var main = SceneObject.FindObjectOfType<Main>()!;
+        int n = main.LevelTable!.Count;
+        var report = main.Report;
+        for (int frame = 0; frame < n * 1500 && main.SaveData.levelIndex < n; frame++) host.RunFrame();
+        var missed = new List<string>();
+        for (int i = 0; i < report.PassCount; i++)
+        {
+            var p = report.GetPass(i);
+            if (!p.Cleared && p.EndFrame >= 0) missed.Add(p.Index + " " + p.Name);
+        }
+        Assert.True(missed.Count == 0, table + ": not cleared at the first try: " + string.Join(", ", missed));
+        Assert.Equal(n, main.SaveData.levelIndex);
+        for (int i = 0; i < n; i++) Assert.Equal((i, true), (report.GetPass(i).Index, report.GetPass(i).Cleared));
+    }
+
     [Fact]
     public void A_solution_lifts_its_finger_as_soon_as_its_level_clears()
     {
