@@ -24,6 +24,9 @@ public static class Program
         string gimmickDir = args.Length > 3 ? args[3] : Path.Combine("content", "Sprites", "Gimmicks");
         GimmickSprites.WriteAll(gimmickDir);
         Console.WriteLine("wrote gimmick sprites to " + gimmickDir);
+        string textureDir = args.Length > 4 ? args[4] : Path.Combine("content", "Materials", "Textures");
+        MaterialTextures.WriteAll(textureDir);
+        Console.WriteLine("wrote material textures to " + textureDir);
         return 0;
     }
 
