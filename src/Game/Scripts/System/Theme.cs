@@ -48,12 +48,12 @@ public sealed class Theme : Behaviour
         skyExponent = skyExponent,
     };
 
-    protected internal override void OnEnable() => Apply();
+    protected override void OnEnable() => Apply();
 
     // A preview adds its sun after the template is enabled.
-    protected internal override void Start() => Apply();
+    protected override void Start() => Apply();
 
-    protected internal override void OnDisable() => Restore();
+    protected override void OnDisable() => Restore();
 
     void Apply()
     {
