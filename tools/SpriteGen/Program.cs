@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Text;
 
-// Draws the engine's demo sprites, the kit's UI sprites and the game's UI sprites procedurally and writes them as PNG
-// files under content/Sprites/Demo, content/Orvane/Sprites and content/Sprites/Game.
+// Draws the engine's demo sprites, the kit's UI sprites, the game's UI sprites and the prop materials' textures procedurally
+// and writes them as PNG files under content/Sprites/Demo, content/Orvane/Sprites, content/Sprites/Game and content/Materials/Textures.
 // Run from the repository root: dotnet run --project tools/SpriteGen
 namespace Pucker.Tools.SpriteGen;
 
