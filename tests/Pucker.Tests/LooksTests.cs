@@ -119,6 +119,24 @@ public sealed class LooksTests : IDisposable
     }
 
     [Fact]
+    public void A_second_theme_in_one_level_stays_out_of_the_way_of_the_first()
+    {
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.color = Color.White;
+        var settings = SceneManager.ActiveScene.RenderSettings;
+        var ambient = settings.ambientLight;
+        var level = new SceneObject("Level").AddComponent<Level>();
+        var park = SceneObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Themes/Park")!, level.Transform).GetComponent<Theme>()!;
+        SceneObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Themes/Space")!, level.Transform);
+        Assert.Equal(park.sunColor, sun.color);
+        Assert.Same(park.Sky, level.SkyboxOverride);
+        Assert.Equal(park.fogDensity, level.FogDensity);
+        level.SceneObject.SetActive(false);
+        Assert.Equal(Color.White, sun.color);
+        Assert.Equal(ambient, settings.ambientLight);
+    }
+
+    [Fact]
     public void A_theme_shown_alone_sets_the_scenes_sky_and_fog_and_restores_them()
     {
         new SceneObject("Sun").AddComponent<Light>();

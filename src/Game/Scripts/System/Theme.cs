@@ -30,6 +30,7 @@ public sealed class Theme : Behaviour
     public Vector3 sunRotation = new(52, -35, 0);
 
     Material? sky;
+    bool warned;
     Light? sun;
     Color savedSunColor;
     float savedSunIntensity;
@@ -58,6 +59,13 @@ public sealed class Theme : Behaviour
     void Apply()
     {
         var level = Main.GetOwner<Level>(Transform);
+        if (level != null && level.GetComponentInChildren<Theme>() is { } first && first != this)
+        {
+            // Two looks would save and restore each other's settings out of order.
+            if (!warned) Log.Warning("level " + level.Name + " nests a second theme (" + themeName + "); only " + first.themeName + " applies");
+            warned = true;
+            return;
+        }
         if (level != null)
         {
             // A level that sets its own sky or fog keeps it.
