@@ -52,16 +52,17 @@ public sealed class LooksTests : IDisposable
     }
 
     [Fact]
-    public void A_level_names_its_material_by_path_and_every_renderer_shares_the_one_asset()
+    public void Levels_that_name_one_material_path_share_the_one_asset_and_a_renderer_can_still_take_its_own_copy()
     {
-        var level = SceneObject.Instantiate(Resources.Load<SceneObject>("Levels/Main/T01")!);
-        var crates = level.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.SceneObject.Name.StartsWith("Crate", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(12, crates.Length);
-        var crate = Resources.Load<Material>("Materials/Rooftop/Crate");
-        Assert.All(crates, r => Assert.Same(crate, r.SharedMaterial));
+        var grounds = new[] { "D01", "D04" }
+            .Select(n => SceneObject.Instantiate(Resources.Load<SceneObject>("Levels/Main/" + n)!).Transform.Find("Ground")!.SceneObject.GetComponent<MeshRenderer>()!)
+            .ToArray();
+        var lawn = Resources.Load<Material>("Materials/Park/Ground");
+        Assert.All(grounds, r => Assert.Same(lawn, r.SharedMaterial));
         // A renderer that asks for its own copy leaves the others alone.
-        crates[0].Material.color = Color.Red;
-        Assert.NotEqual(Color.Red, crates[1].SharedMaterial!.color);
+        grounds[0].Material.color = Color.Red;
+        Assert.NotEqual(Color.Red, grounds[1].SharedMaterial!.color);
+        Assert.NotEqual(Color.Red, lawn!.color);
     }
 
     [Theory]
