@@ -66,6 +66,10 @@ public sealed class CharacterTests : IDisposable
     [Theory]
     [InlineData("Boy", 1)]
     [InlineData("Girl", -1)]
+    [InlineData("Boy2", 1)]
+    [InlineData("Girl2", -1)]
+    [InlineData("Boy3", 1)]
+    [InlineData("Girl3", -1)]
     [InlineData("Frog", 1)]
     [InlineData("Princess", -1)]
     public void A_character_has_one_lips_collider_at_the_front_of_its_head_turned_to_its_partner(string name, int partnerSide)
@@ -95,7 +99,7 @@ public sealed class CharacterTests : IDisposable
     public void Every_character_in_the_showroom_stands_ten_seconds_unattended()
     {
         Assert.NotNull(host.LoadStartScene("Demo/Characters"));
-        var people = new[] { "Boy", "Girl", "Frog", "Princess" }.Select(n => SceneObject.Find(n)!).ToArray();
+        var people = new[] { "Boy", "Girl", "Boy2", "Girl2", "Boy3", "Girl3", "Frog", "Princess" }.Select(n => SceneObject.Find(n)!).ToArray();
         var pelvis = people.Select(p => p.Transform.Find("Pelvis")!.GetComponent<RigidBody>()!).ToArray();
         var head = people.Select(p => p.Transform.Find("Pelvis/Chest/Head")!.GetComponent<RigidBody>()!).ToArray();
         var pelvisStart = pelvis.Select(b => b.Position).ToArray();

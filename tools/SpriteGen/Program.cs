@@ -1,8 +1,8 @@
 using System.IO.Compression;
 using System.Text;
 
-// Draws the engine's demo sprites, the kit's UI sprites and the game's UI sprites procedurally and writes them as PNG
-// files under content/Sprites/Demo, content/Orvane/Sprites and content/Sprites/Game.
+// Draws the engine's demo sprites, the kit's UI sprites, the game's UI sprites and the prop materials' textures procedurally
+// and writes them as PNG files under content/Sprites/Demo, content/Orvane/Sprites, content/Sprites/Game and content/Materials/Textures.
 // Run from the repository root: dotnet run --project tools/SpriteGen
 namespace Pucker.Tools.SpriteGen;
 
@@ -24,6 +24,9 @@ public static class Program
         string gimmickDir = args.Length > 3 ? args[3] : Path.Combine("content", "Sprites", "Gimmicks");
         GimmickSprites.WriteAll(gimmickDir);
         Console.WriteLine("wrote gimmick sprites to " + gimmickDir);
+        string textureDir = args.Length > 4 ? args[4] : Path.Combine("content", "Materials", "Textures");
+        MaterialTextures.WriteAll(textureDir);
+        Console.WriteLine("wrote material textures to " + textureDir);
         return 0;
     }
 
