@@ -32,6 +32,12 @@ public sealed class LaunchOptions
     /// <summary>Play each level's committed solution as it comes.</summary>
     public bool Solve { get; set; }
 
+    /// <summary>Reload the level on screen when one of its files changes on disk.</summary>
+    public bool Watch { get; set; }
+
+    /// <summary>A moment of play that takes the screenshot instead of a frame number ("kiss": just after the first kiss); the run then ends.</summary>
+    public string? ScreenshotAt { get; set; }
+
     /// <summary>
     /// The log tally the report counts from (<see cref="Log.TallyMark"/> taken when the program started), so errors
     /// logged before the host existed are in it; none means from the host's creation.
@@ -53,13 +59,15 @@ public sealed class LaunchOptions
         "  --report FILE           write a JSON report at exit\n" +
         "  --screenshot FILE       save a PNG of a frame\n" +
         "  --screenshot-frame N    which frame to save (default: the last)\n" +
+        "  --screenshot-at kiss    save it just after the first kiss instead, then stop\n" +
         "  --window WxH            window size (default 540x960)\n" +
         "  --device WxH@DPI[@HZ]   emulate a phone screen\n" +
         "  --offline               no internet reachability\n" +
         "  --lang CODE             system language\n" +
         "  --mute                  no sound\n" +
         "  --strict                exit with code 1 when the report lists any error\n" +
-        "  --solve                 play each level's committed solution as it comes\n";
+        "  --solve                 play each level's committed solution as it comes\n" +
+        "  --watch                 reload the level when its file or a template it nests changes\n";
 
     /// <summary>Parses arguments; on a fault returns none and the reason.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -82,6 +90,7 @@ public sealed class LaunchOptions
                 case "--mute": o.Mute = true; break;
                 case "--strict": o.Strict = true; break;
                 case "--solve": o.Solve = true; break;
+                case "--watch": o.Watch = true; break;
                 case "-h":
                 case "--help": o.Help = true; break;
                 case "--frames":
@@ -133,6 +142,10 @@ public sealed class LaunchOptions
                     if (!TryInt(Next(), 1, out int sf)) return Fail(out error, "--screenshot-frame needs a frame number");
                     o.ScreenshotFrame = sf;
                     break;
+                case "--screenshot-at":
+                    o.ScreenshotAt = Next();
+                    if (o.ScreenshotAt != "kiss") return Fail(out error, "--screenshot-at needs a moment: kiss");
+                    break;
                 case "--window":
                     v = Next();
                     if (!TrySize(v, out int w, out int h)) return Fail(out error, "--window needs a size such as 540x960");
@@ -152,6 +165,8 @@ public sealed class LaunchOptions
                     return Fail(out error, "unknown option '" + a + "'");
             }
         }
+        if (o.ScreenshotAt != null && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot FILE");
+        if (o.ScreenshotAt != null && o.ScreenshotFrame != null) return Fail(out error, "--screenshot-at and --screenshot-frame exclude each other");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window: drop --headless (or run under xvfb-run)");
         return o;
     }
