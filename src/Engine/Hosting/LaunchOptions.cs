@@ -8,6 +8,9 @@ public sealed class LaunchOptions
     public bool Headless { get; set; }
     public int? Frames { get; set; }
     public double FrameTime { get; set; } = 1.0 / 60.0;
+
+    /// <summary>The frame length was given: a window then keeps it too, instead of the clock's.</summary>
+    public bool FrameTimeSet { get; set; }
     public string? DataDir { get; set; }
     public string? Table { get; set; }
     public int? Level { get; set; }
@@ -48,7 +51,7 @@ public sealed class LaunchOptions
         "usage: pucker [options]\n" +
         "  --headless              no window, no audio device, fixed frame time\n" +
         "  --frames N              run N frames, then exit\n" +
-        "  --frame-time S          headless frame length in seconds (default 1/60)\n" +
+        "  --frame-time S          frame length in seconds (headless default 1/60; a window keeps it instead of the clock's)\n" +
         "  --data-dir DIR          data folder (preferences, logs, analytics)\n" +
         "  --scene NAME            load content/Scenes/NAME.json, or a template NAME, and run it\n" +
         "  --table NAME            level catalogue to play\n" +
@@ -101,6 +104,7 @@ public sealed class LaunchOptions
                     v = Next();
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double ft) || !(ft > 0 && ft <= 1)) return Fail(out error, "--frame-time needs seconds in (0, 1]");
                     o.FrameTime = ft;
+                    o.FrameTimeSet = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Next() ?? (string?)null;
