@@ -9,8 +9,6 @@ public sealed class LaunchOptions
     public int? Frames { get; set; }
     public double FrameTime { get; set; } = 1.0 / 60.0;
 
-    /// <summary>The frame length was given: a window then keeps it too, instead of the clock's.</summary>
-    public bool FrameTimeSet { get; set; }
     public string? DataDir { get; set; }
     public string? Table { get; set; }
     public int? Level { get; set; }
@@ -20,6 +18,13 @@ public sealed class LaunchOptions
     public string? Report { get; set; }
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
+
+    /// <summary>A moment of play that takes the screenshot instead of a frame number ("kiss": just after the first kiss); the run then ends.</summary>
+    public string? ScreenshotAt { get; set; }
+
+    /// <summary>Reload the level on screen when one of its files changes on disk.</summary>
+    public bool Watch { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
     public string? Device { get; set; }
@@ -35,12 +40,6 @@ public sealed class LaunchOptions
     /// <summary>Play each level's committed solution as it comes.</summary>
     public bool Solve { get; set; }
 
-    /// <summary>Reload the level on screen when one of its files changes on disk.</summary>
-    public bool Watch { get; set; }
-
-    /// <summary>A moment of play that takes the screenshot instead of a frame number ("kiss": just after the first kiss); the run then ends.</summary>
-    public string? ScreenshotAt { get; set; }
-
     /// <summary>
     /// The log tally the report counts from (<see cref="Log.TallyMark"/> taken when the program started), so errors
     /// logged before the host existed are in it; none means from the host's creation.
@@ -51,11 +50,12 @@ public sealed class LaunchOptions
         "usage: pucker [options]\n" +
         "  --headless              no window, no audio device, fixed frame time\n" +
         "  --frames N              run N frames, then exit\n" +
-        "  --frame-time S          frame length in seconds (headless default 1/60; a window keeps it instead of the clock's)\n" +
+        "  --frame-time S          headless frame length in seconds (default 1/60)\n" +
         "  --data-dir DIR          data folder (preferences, logs, analytics)\n" +
         "  --scene NAME            load content/Scenes/NAME.json, or a template NAME, and run it\n" +
         "  --table NAME            level catalogue to play\n" +
         "  --level N               start at level index N\n" +
+        "  --watch                 reload the level when its file or a template it nests changes\n" +
         "  --seed N                seed the random source (headless runs repeat exactly)\n" +
         "  --replay FILE           play back recorded pointer events\n" +
         "  --record FILE           record pointer events\n" +
@@ -69,8 +69,7 @@ public sealed class LaunchOptions
         "  --lang CODE             system language\n" +
         "  --mute                  no sound\n" +
         "  --strict                exit with code 1 when the report lists any error\n" +
-        "  --solve                 play each level's committed solution as it comes\n" +
-        "  --watch                 reload the level when its file or a template it nests changes\n";
+        "  --solve                 play each level's committed solution as it comes\n";
 
     /// <summary>Parses arguments; on a fault returns none and the reason.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -93,7 +92,6 @@ public sealed class LaunchOptions
                 case "--mute": o.Mute = true; break;
                 case "--strict": o.Strict = true; break;
                 case "--solve": o.Solve = true; break;
-                case "--watch": o.Watch = true; break;
                 case "-h":
                 case "--help": o.Help = true; break;
                 case "--frames":
@@ -104,7 +102,6 @@ public sealed class LaunchOptions
                     v = Next();
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double ft) || !(ft > 0 && ft <= 1)) return Fail(out error, "--frame-time needs seconds in (0, 1]");
                     o.FrameTime = ft;
-                    o.FrameTimeSet = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Next() ?? (string?)null;
@@ -146,6 +143,7 @@ public sealed class LaunchOptions
                     if (!TryInt(Next(), 1, out int sf)) return Fail(out error, "--screenshot-frame needs a frame number");
                     o.ScreenshotFrame = sf;
                     break;
+                case "--watch": o.Watch = true; break;
                 case "--screenshot-at":
                     o.ScreenshotAt = Next();
                     if (o.ScreenshotAt != "kiss") return Fail(out error, "--screenshot-at needs a moment: kiss");

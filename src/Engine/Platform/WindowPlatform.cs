@@ -12,7 +12,6 @@ public sealed class WindowPlatform : IPlatform
     readonly int height;
     readonly string title;
     long lastTicks;
-    long fixedFrameTicks;
     bool open;
 
     public WindowPlatform(int width = 540, int height = 960, string title = "Pucker")
@@ -60,18 +59,11 @@ public sealed class WindowPlatform : IPlatform
         open = true;
         clock.Start();
         lastTicks = 0;
-        // Asked for a frame length, the window keeps game time as a headless run does, however long drawing takes.
-        fixedFrameTicks = host.Options.FrameTimeSet ? Math.Max(1, Time.SecondsToTicks(host.Options.FrameTime)) : 0;
         Opened?.Invoke();
     }
 
     public long NextFrameTicks()
     {
-        if (fixedFrameTicks > 0)
-        {
-            lastTicks += fixedFrameTicks;
-            return fixedFrameTicks;
-        }
         long now = (long)(clock.Elapsed.TotalSeconds * Time.TicksPerSecond);
         long d = now - lastTicks;
         lastTicks = now;
