@@ -8,7 +8,6 @@ public sealed class LaunchOptions
     public bool Headless { get; set; }
     public int? Frames { get; set; }
     public double FrameTime { get; set; } = 1.0 / 60.0;
-
     public string? DataDir { get; set; }
     public string? Table { get; set; }
     public int? Level { get; set; }
