@@ -61,6 +61,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--device", "1080x2400")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--screenshot", "x.png", "--screenshot-at", "clear")]
+    [InlineData("--screenshot-at", "kiss")]
+    [InlineData("--screenshot", "x.png", "--screenshot-at", "kiss", "--screenshot-frame", "9")]
     public void Bad_options_exit_with_code_2(params string[] args)
     {
         Assert.Equal(2, Program.Main(args));

@@ -61,4 +61,7 @@ public sealed class TemplateAsset : Asset
     }
 
     public SceneObject Root { get; }
+
+    /// <summary>Resource paths of every template this one nests, directly or through others.</summary>
+    public IReadOnlyCollection<string> Dependencies { get; internal set; } = [];
 }

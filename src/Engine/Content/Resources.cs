@@ -175,6 +175,41 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// The templates a template nests, however deep, as resource paths; none when it is not loaded (or was dropped
+    /// as unused). A watcher reads it right after loading.
+    /// </summary>
+    public static IReadOnlyCollection<string> DependenciesOf(string path)
+    {
+        lock (gate)
+        {
+            return cache.TryGetValue("template:" + path, out var a) && a is TemplateAsset t ? t.Dependencies : [];
+        }
+    }
+
+    /// <summary>
+    /// Drops what was loaded from this resource path, of every kind, and every cached template that nests it, so the
+    /// next load reads the files again. Objects already made from them keep what they are.
+    /// </summary>
+    public static int Forget(string path)
+    {
+        lock (gate)
+        {
+            int n = 0;
+            foreach (var kv in cache.ToList())
+            {
+                bool hit = kv.Key.AsSpan(kv.Key.IndexOf(':') + 1).SequenceEqual(path)
+                    || kv.Value is TemplateAsset t && t.Dependencies.Contains(path);
+                if (!hit) continue;
+                cache.Remove(kv.Key);
+                if (kv.Value is TemplateAsset tpl) templateRoots.Remove(tpl.Root);
+                kv.Value.Unload();
+                n++;
+            }
+            return n;
+        }
+    }
+
     internal static void ClearCache()
     {
         lock (gate)
@@ -248,6 +283,11 @@ public static class Resources
         if (!CheckPath(path, out var error)) throw new ContentException(jsonPath, "resource path '" + path + "' " + error);
         if (ctx.loading.Contains(path)) throw new ContentException(jsonPath, "template '" + path + "' includes itself");
         var tpl = LoadTemplate(path, ctx) ?? throw new ContentException(jsonPath, "no template '" + path + "' in content/");
+        if (ctx.dependencies != null)
+        {
+            ctx.dependencies.Add(path);
+            ctx.dependencies.UnionWith(tpl.Dependencies);
+        }
         return tpl.Root;
     }
 
@@ -268,7 +308,7 @@ public static class Resources
         string file = FullPath(path, ".json");
         if (!File.Exists(file)) return null;
         if (outer.loading.Contains(path)) throw new ContentException("$", "template '" + path + "' includes itself");
-        var ctx = new ReadContext { loading = new HashSet<string>(outer.loading, StringComparer.Ordinal) { path } };
+        var ctx = new ReadContext { loading = new HashSet<string>(outer.loading, StringComparer.Ordinal) { path }, dependencies = new(StringComparer.Ordinal) };
         SceneObject root;
         try
         {
@@ -283,7 +323,7 @@ public static class Resources
         {
             throw new ContentFileException(e.File, e.JsonPath, e.Fault, "included from " + path + ".json");
         }
-        var asset = new TemplateAsset(root) { ResourcePath = path, Name = root.Name };
+        var asset = new TemplateAsset(root) { ResourcePath = path, Name = root.Name, Dependencies = ctx.dependencies };
         lock (gate)
         {
             cache[key] = asset;

@@ -23,6 +23,9 @@ internal sealed class ReadContext
 
     /// <summary>Resource path stack of the templates being loaded, for cycle detection.</summary>
     public HashSet<string> loading = new(StringComparer.Ordinal);
+
+    /// <summary>Resource paths of the templates the template being read nests, however deep; none outside a template.</summary>
+    public HashSet<string>? dependencies;
 }
 
 /// <summary>A type whose fields obey rules beyond their types (a range, an order between two fields).</summary>

@@ -20,6 +20,13 @@ public sealed class LaunchOptions
     public string? Report { get; set; }
     public string? Screenshot { get; set; }
     public int? ScreenshotFrame { get; set; }
+
+    /// <summary>A moment of play that takes the screenshot instead of a frame number ("kiss": just after the first kiss); the run then ends.</summary>
+    public string? ScreenshotAt { get; set; }
+
+    /// <summary>Reload the level on screen when one of its files changes on disk.</summary>
+    public bool Watch { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
     public string? Device { get; set; }
@@ -53,12 +60,14 @@ public sealed class LaunchOptions
         "  --scene NAME            load content/Scenes/NAME.json, or a template NAME, and run it\n" +
         "  --table NAME            level catalogue to play\n" +
         "  --level N               start at level index N\n" +
+        "  --watch                 reload the level when its file or a template it nests changes\n" +
         "  --seed N                seed the random source (headless runs repeat exactly)\n" +
         "  --replay FILE           play back recorded pointer events\n" +
         "  --record FILE           record pointer events\n" +
         "  --report FILE           write a JSON report at exit\n" +
         "  --screenshot FILE       save a PNG of a frame\n" +
         "  --screenshot-frame N    which frame to save (default: the last)\n" +
+        "  --screenshot-at kiss    save it just after the first kiss instead, then stop\n" +
         "  --window WxH            window size (default 540x960)\n" +
         "  --device WxH@DPI[@HZ]   emulate a phone screen\n" +
         "  --offline               no internet reachability\n" +
@@ -146,6 +155,11 @@ public sealed class LaunchOptions
                     if (!TryInt(Next(), 1, out int sf)) return Fail(out error, "--screenshot-frame needs a frame number");
                     o.ScreenshotFrame = sf;
                     break;
+                case "--watch": o.Watch = true; break;
+                case "--screenshot-at":
+                    o.ScreenshotAt = Next();
+                    if (o.ScreenshotAt != "kiss") return Fail(out error, "--screenshot-at needs a moment: kiss");
+                    break;
                 case "--window":
                     v = Next();
                     if (!TrySize(v, out int w, out int h)) return Fail(out error, "--window needs a size such as 540x960");
@@ -165,6 +179,8 @@ public sealed class LaunchOptions
                     return Fail(out error, "unknown option '" + a + "'");
             }
         }
+        if (o.ScreenshotAt != null && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot FILE");
+        if (o.ScreenshotAt != null && o.ScreenshotFrame != null) return Fail(out error, "--screenshot-at and --screenshot-frame exclude each other");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window: drop --headless (or run under xvfb-run)");
         return o;
     }

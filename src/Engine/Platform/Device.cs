@@ -53,6 +53,15 @@ public static class Screen
 
     public static bool IsDeviceEmulated => deviceEmulated;
 
+    /// <summary>Saves the next drawn frame as a PNG; false when nothing is drawn (headless).</summary>
+    public static bool CaptureNextFrame(string path)
+    {
+        var renderer = Hosting.GameHost.Current?.GetSystem<Rendering.RenderSystem>();
+        if (renderer == null) return false;
+        renderer.RequestScreenshot(path);
+        return true;
+    }
+
     /// <summary>Sets the rendering resolution; the offscreen target takes this size and is scaled to the window.</summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {

@@ -84,7 +84,8 @@ internal sealed class RenderSystem : IEngineSystem
     {
         this.host = host;
         this.window = window;
-        screenshot = host.Options.Screenshot;
+        // A screenshot taken at a moment of play is asked for by the game when it comes.
+        screenshot = host.Options.ScreenshotAt == null ? host.Options.Screenshot : null;
         screenshotFrame = host.Options.ScreenshotFrame ?? host.Options.Frames ?? 60;
         window.DrawFrame = Draw;
         window.ReadInput = ReadInput;

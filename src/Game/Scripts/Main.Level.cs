@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Pucker.Engine;
 
 namespace Pucker;
@@ -10,6 +11,9 @@ public sealed partial class Main
     bool stopped;
 
     static readonly WaitForFixedStep nextPhysicsStep = new();
+
+    // The camera's own place in its rig at start.
+    Vector3? cameraHome;
 
     public bool Stopped => stopped;
 
@@ -55,6 +59,7 @@ public sealed partial class Main
             report.OnLevelEnd(true);
             afterClear = true;
             if (systemService != null && systemService.WillShowInterstitial(interstitialInterval, 3)) levelComplete?.Show();
+            OnClearFeedback(Math.Clamp(abTests.ClearWait, 0f, 3f));
             bool lastCleared = currentLevelIndex == saveData.levelIndex;
             if (lastCleared)
             {
@@ -74,7 +79,8 @@ public sealed partial class Main
                 systemService?.SaveUserData(saveData);
             }
         }
-        if (systemService != null) yield return systemService.CoTryShowInterstitial(interstitialInterval, null);
+        // A level maker's save is not a level played: no advert in between.
+        if (systemService != null && !watchReload) yield return systemService.CoTryShowInterstitial(interstitialInterval, null);
         coLevelRunning = false;
     }
 
@@ -91,6 +97,10 @@ public sealed partial class Main
     void LoadLevel()
     {
         levelComplete?.Hide();
+        clearBanner?.Hide();
+        pushing = false;
+        bool reload = watchReload;
+        watchReload = false;
         if (level != null)
         {
             level.SceneObject.SetActive(false);
@@ -106,6 +116,7 @@ public sealed partial class Main
         {
             Log.Warning("シーンに置いてあるレベルを使います。Resourcesからロードしません。");
             level = placed;
+            WatchLevelFiles(false);
             break;
         }
         if (level == null)
@@ -113,12 +124,14 @@ public sealed partial class Main
             if (levelTable == null || levelTable.Count == 0) return;
             level = levelTable.InstantiateLevel(currentLevelIndex, Transform);
             Log.Info("LoadLevel: " + currentLevelIndex.ToString(CultureInfo.InvariantCulture));
+            if (level != null) WatchLevelFiles(true);
             for (int tries = 0; tries < 3 && level == null; tries++)
             {
                 Log.Exception("レベルがない: " + abTests.LevelTableName + "-" + currentLevelIndex.ToString(CultureInfo.InvariantCulture));
                 currentLevelIndex++;
                 if (currentLevelIndex >= saveData.levelIndex) saveData.levelIndex = currentLevelIndex;
                 level = levelTable.InstantiateLevel(currentLevelIndex, Transform);
+                if (level != null) WatchLevelFiles(true);
             }
             if (level == null) return;
         }
@@ -148,12 +161,17 @@ public sealed partial class Main
             {
                 cameraController.SetKinematic(false);
                 cameraController.OverridePidSettings(currentCameraSettings.positionPid, currentCameraSettings.rotationPid);
+                // The framing is measured from where the camera stood at start, not from where the last level left it
+                // (after a push-in, say), so a level frames the same, to the last bit, whatever came before it.
+                if (!reload && mainCamera != null && cameraHome is Vector3 home) mainCamera.Transform.LocalPosition = home;
                 UpdateCameraGoal(bodyPoints);
-                cameraController.Converge();
+                // A reload for a level maker keeps the view, so the change is seen in place.
+                if (!reload) cameraController.Converge();
             }
         }
         SceneManager.ActiveScene.RenderSettings.skybox = (Asset?)level.SkyboxOverride ?? defaultSkybox;
         retryButton?.SceneObject.SetActive(level.RetryEnabled || controlMode != ControlMode.Drag);
+        ResetFeedback(afterClear && !reload);
         if (levelLabel != null) levelLabel.text = "Level " + (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
     }
 

@@ -192,7 +192,11 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             if (start > saveData.levelIndex) saveData.levelIndex = start;
         }
 
-        if (mainCamera != null) defaultCameraForward = mainCamera.Transform.Forward;
+        if (mainCamera != null)
+        {
+            defaultCameraForward = mainCamera.Transform.Forward;
+            cameraHome = mainCamera.Transform.LocalPosition;
+        }
         cameraController?.ManualStart();
         retryButton?.onClick.AddListener(() => levelMoveRequest = 0);
 
@@ -212,6 +216,8 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
 
         drawLine44?.ManualStart();
         defaultSkybox = SceneManager.ActiveScene.RenderSettings.skybox;
+        StartFeedback();
+        StartWatch();
         started = true;
         report.Attach(this);
         if (Options.Solve)
@@ -277,6 +283,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             StartRoutine(CoLevel());
         }
 
+        UpdateWatch();
         if (level == null || !level.SceneObject.ActiveInHierarchy) return;
         level.ManualUpdate(dt);
         cameraController?.ManualUpdate();
@@ -294,7 +301,9 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             saveData.IncrementKissCount(n);
             kissCounter?.SetCount(saveData.kissCount, true);
             report.OnKiss(n);
+            OnKisses();
         }
+        UpdateKissShot(dt);
 
         var rs = SceneManager.ActiveScene.RenderSettings;
         float density = level.FogDensity;
@@ -358,6 +367,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             cameraController.SetPositionGoal(goal);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Z clamped: ({0:F2}, {1:F2}, {2:F2})", goal.X, goal.Y, goal.Z));
         }
+        PushGoalTowardsKiss();
     }
 
     public void OnClickCtaButton() => Log.Warning("OnClickCtaButton() called.");

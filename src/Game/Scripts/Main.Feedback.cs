@@ -1,0 +1,154 @@
+using System.Numerics;
+using Pucker.Engine;
+using Pucker.Engine.Tweening;
+using Pucker.Engine.UI;
+
+namespace Pucker;
+
+public sealed partial class Main
+{
+    /// <summary>How much of the way to the kiss the camera's goal comes over the clear wait.</summary>
+    public const float kissPushShare = 0.3f;
+
+    /// <summary>The camera never pushes in closer than this (metres).</summary>
+    public const float kissPushMinDistance = 1.6f;
+
+    public const float slideSeconds = 0.5f;
+
+    /// <summary>How far off the side a sliding level starts, in view widths.</summary>
+    public const float slideWidths = 0.9f;
+
+    // Long enough after the kiss for the hearts and the word to be seen.
+    const float kissShotDelay = 0.45f;
+
+    KissPop? kissPop;
+    LevelClearBanner? clearBanner;
+    ViewSlide? viewSlide;
+    ulong kissedPairs;
+    bool pushing;
+    float pushTime;
+    float pushSeconds = 1;
+    int pushPair = -1;
+    float kissShotTimer = -1;
+    bool kissShotTaken;
+
+    public KissPop? KissPop => kissPop;
+
+    public LevelClearBanner? ClearBanner => clearBanner;
+
+    public ViewSlide? ViewSlide => viewSlide;
+
+    /// <summary>The camera's goal is being drawn towards the kiss (during the wait after a clear).</summary>
+    public bool PushingIn => pushing;
+
+    void StartFeedback()
+    {
+        if (mainUiCanvas != null)
+        {
+            foreach (var p in mainUiCanvas.GetComponentsInChildren<KissPop>(true))
+            {
+                kissPop = p;
+                p.Hide();
+                break;
+            }
+            foreach (var b in mainUiCanvas.GetComponentsInChildren<LevelClearBanner>(true))
+            {
+                clearBanner = b;
+                b.Hide();
+                break;
+            }
+        }
+        var host = Pucker.Engine.Hosting.GameHost.Current;
+        if (mainCamera != null && host != null)
+        {
+            viewSlide = new ViewSlide(mainCamera.Transform);
+            host.AddSystem(viewSlide);
+        }
+    }
+
+    // Whatever the last level left on screen goes; a level that follows a clear slides in.
+    void ResetFeedback(bool slide)
+    {
+        clearBanner?.Hide();
+        kissPop?.Hide();
+        pushing = false;
+        pushPair = -1;
+        kissedPairs = 0;
+        if (viewSlide == null) return;
+        viewSlide.Stop();
+        if (slide && mainCamera != null && bodyPoints.Count > 0)
+        {
+            var centre = Vector3.Zero;
+            foreach (var p in bodyPoints) centre += p;
+            centre /= bodyPoints.Count;
+            var t = mainCamera.Transform;
+            float depth = MathF.Max(1f, Vector3.Dot(centre - t.Position, t.Forward));
+            float halfWidth = depth * MathF.Tan(0.5f * mainCamera.FieldOfView * 0.017453292f) * mainCamera.Aspect;
+            // The camera starts to the left, so the level comes in from the right, as a next page does.
+            viewSlide.Start(-t.Right * (2f * halfWidth * slideWidths), slideSeconds);
+        }
+    }
+
+    void OnKisses()
+    {
+        if (level == null) return;
+        int pair = -1;
+        for (int i = 0; i < level.targets.Length && i < 64; i++)
+        {
+            ulong bit = 1UL << i;
+            if (!level.IsKissed(i) || (kissedPairs & bit) != 0) continue;
+            kissedPairs |= bit;
+            pair = i;
+        }
+        if (pair < 0) return;
+        pushPair = pair;
+        if (kissPop != null && mainCamera != null && KissPoint(pair) is Vector3 at)
+        {
+            var screen = mainCamera.WorldToScreenPoint(at);
+            if (screen.Z > 0) kissPop.Show(new Vector2(screen.X, screen.Y), mainUiCanvas?.ScaleFactor ?? 1f);
+        }
+        if (Options.ScreenshotAt == "kiss" && kissShotTimer < 0 && !kissShotTaken) kissShotTimer = kissShotDelay;
+    }
+
+    void OnClearFeedback(float wait)
+    {
+        clearBanner?.Show(currentLevelIndex + 1);
+        pushing = pushPair >= 0;
+        pushTime = 0;
+        pushSeconds = MathF.Max(wait, 0.5f);
+    }
+
+    Vector3? KissPoint(int pair)
+    {
+        if (level == null || (uint)pair >= (uint)level.targets.Length) return null;
+        var t = level.targets[pair];
+        if (t.collider0 == null || t.collider1 == null || t.collider0.IsDestroyed || t.collider1.IsDestroyed) return null;
+        return (t.collider0.Bounds.Center + t.collider1.Bounds.Center) * 0.5f;
+    }
+
+    // Once per physics step, after the framing goal was found: draw it towards the kissing pair.
+    void PushGoalTowardsKiss()
+    {
+        if (!pushing || cameraController == null || KissPoint(pushPair) is not Vector3 kiss) return;
+        pushTime += Time.FixedDeltaTime;
+        float k = Easing.Evaluate(Ease.InOutSine, pushTime / pushSeconds);
+        var goal = cameraController.PositionGoal;
+        var forward = defaultCameraForward;
+        float depth = Vector3.Dot(kiss - goal, forward);
+        if (depth <= kissPushMinDistance) return;
+        float closer = MathF.Max(depth * (1 - kissPushShare), kissPushMinDistance);
+        var close = kiss - forward * closer;
+        cameraController.SetPositionGoal(goal + (close - goal) * k);
+    }
+
+    void UpdateKissShot(float dt)
+    {
+        if (kissShotTimer < 0) return;
+        kissShotTimer -= dt;
+        if (kissShotTimer > 0) return;
+        kissShotTimer = -1;
+        kissShotTaken = true;
+        var host = Pucker.Engine.Hosting.GameHost.Current;
+        if (Options.Screenshot is string file && Screen.CaptureNextFrame(file)) host?.Quit();
+    }
+}

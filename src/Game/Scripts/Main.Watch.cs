@@ -1,0 +1,54 @@
+using System.Globalization;
+using Pucker.Engine;
+
+namespace Pucker;
+
+public sealed partial class Main
+{
+    // Set when the level on screen must be read again from disk (--watch): the next load keeps the camera where it is.
+    LevelFileWatcher? watcher;
+    bool watchReload;
+    string? watchedLevelPath;
+
+    /// <summary>The files of the level on screen that --watch looks at (resource paths), or none without it.</summary>
+    public IReadOnlyList<string> WatchedFiles => watcher?.Watched ?? [];
+
+    void StartWatch()
+    {
+        if (Options.Watch) watcher = new LevelFileWatcher();
+    }
+
+    // Right after a level was made from the catalogue: its template is still in the cache, with what it nests.
+    void WatchLevelFiles(bool fromCatalogue)
+    {
+        if (watcher == null) return;
+        if (!fromCatalogue || levelTable == null || levelTable.Count == 0)
+        {
+            watchedLevelPath = null;
+            watcher.Watch([]);
+            return;
+        }
+        string path = "Levels/" + levelTable.GetLevelPath(currentLevelIndex);
+        watchedLevelPath = path;
+        var files = new List<string> { path };
+        files.AddRange(Resources.DependenciesOf(path));
+        files.Add(path + ".solution");
+        watcher.Watch(files);
+    }
+
+    void UpdateWatch()
+    {
+        if (watcher == null || watchedLevelPath == null || !watcher.Poll(Time.UnscaledDeltaTime)) return;
+        foreach (var p in watcher.Changed) Resources.Forget(p);
+        // Read it once before the old level goes: a broken save keeps the level on screen playing.
+        int errors = Log.ErrorCountSince(0);
+        if (Resources.Load<Level>(watchedLevelPath) == null)
+        {
+            if (Log.ErrorCountSince(0) == errors) Log.Error("watch: " + watchedLevelPath + ".json no longer loads; the level on screen plays on");
+            return;
+        }
+        Log.Info("watch: " + string.Join(", ", watcher.Changed) + " changed; reloading level " + currentLevelIndex.ToString(CultureInfo.InvariantCulture));
+        watchReload = true;
+        levelMoveRequest = 0;
+    }
+}
