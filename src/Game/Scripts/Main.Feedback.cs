@@ -41,6 +41,9 @@ public sealed partial class Main
     /// <summary>The camera's goal is being drawn towards the kiss (during the wait after a clear).</summary>
     public bool PushingIn => pushing;
 
+    /// <summary>Where the framing alone put the camera's goal in the last physics step, before the push towards the kiss.</summary>
+    public Vector3 FramingGoal { get; private set; }
+
     void StartFeedback()
     {
         if (mainUiCanvas != null)
@@ -129,6 +132,7 @@ public sealed partial class Main
     // Once per physics step, after the framing goal was found: draw it towards the kissing pair.
     void PushGoalTowardsKiss()
     {
+        if (cameraController != null) FramingGoal = cameraController.PositionGoal;
         if (!pushing || cameraController == null || KissPoint(pushPair) is not Vector3 kiss) return;
         pushTime += Time.FixedDeltaTime;
         float k = Easing.Evaluate(Ease.InOutSine, pushTime / pushSeconds);
