@@ -163,6 +163,12 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// The next physics step comes a whole step after this frame's time: what starts now (a level) meets the same
+    /// rhythm of steps and frames whatever ran before it.
+    /// </summary>
+    public void AlignFixedSteps() => accumulator = 0;
+
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);

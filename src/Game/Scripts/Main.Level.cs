@@ -99,6 +99,8 @@ public sealed partial class Main
         levelComplete?.Hide();
         clearBanner?.Hide();
         pushing = false;
+        // A level plays the same after any other level as it does first: the same steps fall in the same frames.
+        Pucker.Engine.Hosting.GameHost.Current?.AlignFixedSteps();
         bool reload = watchReload;
         watchReload = false;
         if (level != null)
