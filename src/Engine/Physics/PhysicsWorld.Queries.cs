@@ -30,6 +30,18 @@ internal sealed partial class PhysicsWorld
         return new RaycastHit { point = ToV(pointB), normal = n, distance = MathF.Max(0, lambda), collider = ColliderOf(proxy) };
     }
 
+    // A sphere that only grazes a shape can come back from Jitter's sweep as a hit millions of metres down the cast;
+    // a contact point away from the shape's box is such a miss.
+    static bool OnShape(IDynamicTreeProxy? proxy, in JVector point)
+    {
+        if (proxy == null || !float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z)) return false;
+        const float slack = 0.01f;
+        var box = proxy.WorldBoundingBox;
+        return point.X >= box.Min.X - slack && point.X <= box.Max.X + slack
+            && point.Y >= box.Min.Y - slack && point.Y <= box.Max.Y + slack
+            && point.Z >= box.Min.Z - slack && point.Z <= box.Max.Z + slack;
+    }
+
     static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0, maxDistance) : 1e30f;
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool triggers, out RaycastHit hit)

@@ -66,6 +66,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         sweepPre = p => Allowed(p);
         sweepPostAll = r =>
         {
+            if (!OnShape(r.Entity, r.PointB)) return false;
             hits.Add(MakeSweepHit(r.Entity, r.PointB, r.Normal, r.Lambda));
             return false;
         };

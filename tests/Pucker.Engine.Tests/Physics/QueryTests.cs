@@ -76,6 +76,32 @@ public class QueryTests
         Assert.Empty(shortCast);
     }
 
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    [InlineData(0.4f)]
+    public void Sphere_casts_sliding_past_a_ball_hit_its_surface_or_nothing(float radius)
+    {
+        // A grab under a finger that just misses a head: Jitter's sweep used to answer some of these with a contact
+        // millions of metres away, and the drag then pulled the ragdoll apart.
+        using var host = GameHost.CreateHeadless();
+        var centre = new Vector3(0.3f, 1.7f, 0.05f);
+        Ball("Head", centre, 0.18f, 7);
+        var dir = Vector3.Normalize(new Vector3(0.01f, -0.02f, 1));
+        int hitCount = 0;
+        for (float dx = 0; dx < radius + 0.3f; dx += 0.005f)
+        {
+            var origin = new Vector3(centre.X + dx, centre.Y + dx * 0.7f, -10f) + dir * (radius + 0.01f);
+            foreach (var h in Engine.Physics.SphereCastAll(origin, radius, dir))
+            {
+                hitCount++;
+                Assert.True((h.point - centre).Length() < 0.2f, $"offset {dx}: hit at {h.point}, {h.distance} along the cast");
+                Assert.True(h.distance < 11f, $"offset {dx}: distance {h.distance}");
+            }
+        }
+        Assert.True(hitCount > 10, "the casts through the ball still hit it");
+    }
+
     [Fact]
     public void Overlap_sphere_bounds_and_closest_points()
     {
