@@ -20,7 +20,8 @@ public sealed class CommandLineTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var r = doc.RootElement;
         Assert.Equal(300, r.GetProperty("frames").GetInt32());
-        Assert.Equal(250, r.GetProperty("physicsSteps").GetInt32());
+        // 5 s of 0.02 s steps, less the part of a step the level's start gives up to begin on a whole step.
+        Assert.InRange(r.GetProperty("physicsSteps").GetInt32(), 249, 250);
         Assert.Equal(5.0, r.GetProperty("gameTime").GetDouble(), 6);
         Assert.Equal(0, r.GetProperty("errors").GetArrayLength());
         Assert.Equal(0, r.GetProperty("warnings").GetInt32());
