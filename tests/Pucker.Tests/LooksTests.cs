@@ -163,7 +163,7 @@ public sealed class LooksTests : IDisposable
             Preferences.Open(dir);
             host.Dispose();
             // The last park level, cleared by its solution, then the first space level.
-            using var game = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = "49", Level = 5 });
+            using var game = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = "49", Level = 6 });
             Assert.NotNull(game.LoadStartScene("Game"));
             var main = SceneObject.FindObjectOfType<Main>()!;
             var sun = main.defaultLight!;
