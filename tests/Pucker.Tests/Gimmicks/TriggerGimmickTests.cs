@@ -424,10 +424,43 @@ public sealed class TriggerGimmickTests : IDisposable
         Assert.Equal(1f, effect.Transform.Position.Y, 1e-4f);
         Assert.InRange(effect.Transform.Position.X, 4.3f, 5f); // at the wall, past the leaf
         Frames(1);
-        Assert.True(seed.IsDestroyed);
+        Assert.False(seed.SceneObject.ActiveInHierarchy, "a burst seed leaves the play");
 
         while (effect.ActiveSelf && Time.SinceStart < burstAt + 5) Frames(1);
         Assert.Equal(3f, Time.SinceStart - burstAt, 1 / 60f + 1e-4f);
+    }
+
+    [Fact]
+    public void A_shooter_spits_its_burst_and_lost_seeds_again_and_takes_them_along_when_it_goes()
+    {
+        StepPhysicsInFrames();
+        var mouth = new SceneObject("Mouth");
+        mouth.Transform.Position = new Vector3(0, 1, 0);
+        var seedTemplate = new SceneObject("Seed");
+        seedTemplate.Transform.Position = new Vector3(0, -30, 0);
+        seedTemplate.AddComponent<RigidBody>().isKinematic = true;
+        var shooter = mouth.AddComponent<SeedShooter>();
+        shooter.seedPrefab = seedTemplate;
+        shooter.seedSpeed = 30;
+        shooter.maxSeedTravel = 5;
+        shooter.initialDelay = 0.1f;
+        shooter.shootInterval = 0.5f;
+        var seen = new HashSet<SeedBehavior>();
+        for (int i = 0; i < 240; i++)
+        {
+            Frames(1);
+            foreach (var s in SceneObject.FindObjectsOfType<SeedBehavior>())
+            {
+                seen.Add(s);
+                // A seed that hit nothing comes back after its flight instead of flying on for ever.
+                Assert.InRange(s.Transform.Position.X, -0.01f, 5.6f);
+            }
+        }
+        Assert.Single(seen);
+        var seed = seen.First();
+        SceneObject.Destroy(mouth);
+        Frames(1);
+        Assert.True(seed.IsDestroyed);
     }
 
     // ----- relocators -----

@@ -13,14 +13,33 @@ public sealed class SeedBehavior : Behaviour
 
     // The shooter that made this seed keeps the clock of a re-used effect; not stored, a copy has none.
     internal SeedShooter? shooter;
+    internal float maxTravel = float.PositiveInfinity;
     bool burst;
+    float travelled;
+
+    internal void Relaunch(float speed)
+    {
+        seedSpeed = speed;
+        burst = false;
+        travelled = 0;
+    }
 
     protected override void Update()
     {
         var t = Transform;
         var p = t.Position;
-        p.X += seedSpeed * Time.DeltaTime;
+        float step = seedSpeed * Time.DeltaTime;
+        p.X += step;
         t.Position = p;
+        travelled += MathF.Abs(step);
+        if (travelled > maxTravel) GoAway();
+    }
+
+    // Back to the shooter's pouch when it has one; a seed made any other way is destroyed.
+    void GoAway()
+    {
+        if (shooter != null && !shooter.IsDestroyed) shooter.Return(this);
+        else SceneObject.Destroy(SceneObject);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -39,7 +58,7 @@ public sealed class SeedBehavior : Behaviour
             var effect = SceneObject.Instantiate(collisionEffectPrefab, at, System.Numerics.Quaternion.Identity);
             SceneObject.Destroy(effect, effectDestroyDelay);
         }
-        SceneObject.Destroy(SceneObject);
+        GoAway();
     }
 
     void SwitchOffLater(SceneObject effect)

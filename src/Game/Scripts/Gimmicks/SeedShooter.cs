@@ -17,6 +17,15 @@ public sealed class SeedShooter : Behaviour
     public List<Collider?> destructibleColliders = new();
     public float effectDestroyDelay = 3f;
 
+    /// <summary>How far a seed that hit nothing flies before it goes back to the shooter's pouch.</summary>
+    public float maxSeedTravel = 40f;
+
+    // Seeds that burst or flew away wait here to be spat again, so a shooter that runs all level long makes only the
+    // few seeds that are in the air at once.
+    readonly Stack<SeedBehavior> pouch = new();
+    // Seeds fly at the scene root; they go with the shooter rather than outlive its level.
+    readonly List<SeedBehavior> made = new();
+
     protected override void Start() => StartRoutine(CoShoot());
 
     IEnumerator CoShoot()
@@ -34,6 +43,15 @@ public sealed class SeedShooter : Behaviour
     {
         if (seedPrefab == null || seedPrefab.IsDestroyed) return;
         var mouth = mouthTransform != null && !mouthTransform.IsDestroyed ? mouthTransform : Transform;
+        while (pouch.Count > 0)
+        {
+            var again = pouch.Pop();
+            if (again.IsDestroyed) continue;
+            again.Transform.SetPositionAndRotation(mouth.Position, Quaternion.Identity);
+            again.Relaunch(seedSpeed);
+            again.SceneObject.SetActive(true);
+            return;
+        }
         var seed = SceneObject.Instantiate(seedPrefab, mouth.Position, Quaternion.Identity);
         var sphere = seed.AddComponent<SphereCollider>();
         FitToMesh(sphere);
@@ -45,6 +63,23 @@ public sealed class SeedShooter : Behaviour
         behaviour.destructibleColliders = destructibleColliders;
         behaviour.effectDestroyDelay = effectDestroyDelay;
         behaviour.shooter = this;
+        behaviour.maxTravel = maxSeedTravel;
+        made.Add(behaviour);
+        behaviour.Relaunch(seedSpeed);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var seed in made)
+            if (!seed.IsDestroyed) SceneObject.Destroy(seed.SceneObject);
+        made.Clear();
+        pouch.Clear();
+    }
+
+    internal void Return(SeedBehavior seed)
+    {
+        seed.SceneObject.SetActive(false);
+        pouch.Push(seed);
     }
 
     // A new sphere collider wraps the object's mesh, the way the engine sizes one added in an editor.
