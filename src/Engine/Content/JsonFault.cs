@@ -38,4 +38,57 @@ public static class JsonFault
         }
         return sb.ToString();
     }
+
+    /// <summary>
+    /// The JSON path of the first string or member name that is no text (broken UTF-8, a lone surrogate escape), or
+    /// none. The reader lets both through and only fails when the string is read, far from where the file is named.
+    /// </summary>
+    public static string? FindBrokenText(JsonElement e, string path = "$")
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Readable(e) ? null : path;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var x in e.EnumerateArray())
+                {
+                    if (FindBrokenText(x, path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]") is { } bad) return bad;
+                    i++;
+                }
+                return null;
+            case JsonValueKind.Object:
+                int k = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return path + ".<member " + k.ToString(CultureInfo.InvariantCulture) + ">";
+                    }
+                    if (FindBrokenText(p.Value, path + "." + name) is { } bad) return bad;
+                    k++;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    static bool Readable(JsonElement e)
+    {
+        try
+        {
+            _ = e.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
 }

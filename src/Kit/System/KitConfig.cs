@@ -56,10 +56,11 @@ public sealed partial class KitConfig
                 doc = JsonDocument.Parse(text.Text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
                 root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+                if (JsonFault.FindBrokenText(root) is { } bad) throw new JsonException("a text that is not UTF-8 at " + bad);
             }
             catch (JsonException e)
             {
-                Log.Error("kit config: content/" + resourcePath + ".json is unreadable (" + e.Message.Split(" Path:")[0] + "); ads and attribution are off");
+                Log.Error("kit config: content/" + resourcePath + ".json is unreadable (" + JsonFault.Describe(e) + "); ads and attribution are off");
                 doc?.Dispose();
                 doc = null;
             }
