@@ -279,17 +279,22 @@ public static class LoaderFuzz
                     Volatile.Write(ref current, i);
                     var errors = new List<string>();
                     List<string> broken;
-                    using (var capture = new LogCapture())
+                    Action<string, string, LogType> listen = (m, _, t) =>
                     {
-                        try
-                        {
-                            broken = run(inputs[i].data, errors);
-                        }
-                        catch (Exception e)
-                        {
-                            broken = ["an exception escaped: " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace];
-                        }
-                        errors.AddRange(capture.Errors);
+                        if (t is LogType.Error or LogType.Exception) lock (errors) errors.Add(m);
+                    };
+                    Log.MessageReceived += listen;
+                    try
+                    {
+                        broken = run(inputs[i].data, errors);
+                    }
+                    catch (Exception e)
+                    {
+                        broken = ["an exception escaped: " + e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace];
+                    }
+                    finally
+                    {
+                        Log.MessageReceived -= listen;
                     }
                     if (errors.Count > 1) broken.Add(errors.Count + " errors for one input: " + string.Join(" | ", errors.Take(3)));
                     foreach (var e in errors)

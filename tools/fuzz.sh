@@ -1,0 +1,59 @@
+#!/usr/bin/env bash
+# Coverage-guided fuzzing of one loader with afl-fuzz: tools/fuzz.sh TARGET MINUTES
+# (targets: dotnet run --project tools/Fuzz -- --list). Builds tools/Fuzz, instruments our assemblies with
+# SharpFuzz, seeds afl from real content and runs it for MINUTES; then prints execs, paths, crashes and hangs.
+# Findings stay in $FUZZ_WORK/TARGET/out (default /tmp/pucker-fuzz); replay one with
+#   dotnet $FUZZ_WORK/bin/Fuzz.dll --check TARGET FILE
+set -euo pipefail
+
+target=${1:?usage: tools/fuzz.sh TARGET MINUTES}
+minutes=${2:?usage: tools/fuzz.sh TARGET MINUTES}
+repo=$(cd "$(dirname "$0")/.." && pwd)
+work=${FUZZ_WORK:-/tmp/pucker-fuzz}
+tools=${FUZZ_TOOLS:-$HOME/.cache/pucker-fuzz/tools}
+mkdir -p "$work"
+
+if ! command -v afl-fuzz > /dev/null; then
+    echo "installing afl++"
+    apt-get update -qq && apt-get install -y -qq afl++ > /dev/null
+fi
+if [ ! -x "$tools/sharpfuzz" ]; then
+    dotnet tool install --tool-path "$tools" SharpFuzz.CommandLine --version 2.3.0 > /dev/null
+fi
+
+# One build for all runs, instrumented once; runs of several targets at a time share it.
+(
+    flock 9
+    if [ ! -f "$work/bin/.instrumented" ] || [ -n "$(find "$repo/src" "$repo/tools/Fuzz" -name '*.cs' -newer "$work/bin/.instrumented" -print -quit)" ]; then
+        rm -rf "$work/bin"
+        dotnet publish "$repo/tools/Fuzz" -c Release -o "$work/bin" -v q -nologo > "$work/publish.log"
+        for dll in Pucker.Engine Orvane.Core Orvane.HyperCasual Pucker; do
+            "$tools/sharpfuzz" "$work/bin/$dll.dll" > /dev/null
+        done
+        rm -rf "$work/corpus"
+        PUCKER_CONTENT="$repo/content" dotnet "$work/bin/Fuzz.dll" --corpus "$work/corpus" > /dev/null
+        touch "$work/bin/.instrumented"
+    fi
+) 9> "$work/.lock"
+
+[ -d "$work/corpus/$target" ] || { echo "no target '$target'"; dotnet "$work/bin/Fuzz.dll" --list; exit 2; }
+
+out="$work/$target/out"
+rm -rf "$out"
+mkdir -p "$out"
+# A shared machine: no CPU binding, no frequency check, no screen.
+export AFL_SKIP_BIN_CHECK=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_NO_UI=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
+export PUCKER_CONTENT="$repo/content"
+afl-fuzz -i "$work/corpus/$target" -o "$out" -t 10000 -m none -V $((minutes * 60)) -- dotnet "$work/bin/Fuzz.dll" "$target" > "$work/$target/afl.log" 2>&1 || true
+
+stats="$out/default/fuzzer_stats"
+if [ ! -f "$stats" ]; then
+    echo "$target: afl-fuzz did not start; see $work/$target/afl.log"
+    tail -20 "$work/$target/afl.log"
+    exit 1
+fi
+get() { awk -F' *: *' -v k="$1" '$1 == k { print $2 }' "$stats"; }
+crashes=$(get saved_crashes)
+hangs=$(get saved_hangs)
+echo "$target: $(get execs_done) execs, $(get corpus_count) paths, $crashes crashes, $hangs hangs in $(get run_time) s ($(get execs_per_sec) execs/s)"
+[ "$crashes" = 0 ] && [ "$hangs" = 0 ]
