@@ -2,8 +2,8 @@
 # Coverage-guided fuzzing of one loader with afl-fuzz: tools/fuzz.sh TARGET MINUTES
 # (targets: dotnet run --project tools/Fuzz -- --list). Builds tools/Fuzz, instruments our assemblies with
 # SharpFuzz, seeds afl from real content and runs it for MINUTES; then prints execs, paths, crashes and hangs.
-# Findings stay in $FUZZ_WORK/TARGET/out (default /tmp/pucker-fuzz); replay one with
-#   dotnet $FUZZ_WORK/bin/Fuzz.dll --check TARGET FILE
+# Findings stay in $FUZZ_WORK/TARGET/out (default /tmp/pucker-fuzz); replay one (uninstrumented) with
+#   dotnet run --project tools/Fuzz -- --check TARGET FILE
 set -euo pipefail
 
 target=${1:?usage: tools/fuzz.sh TARGET MINUTES}
@@ -27,11 +27,12 @@ fi
     if [ ! -f "$work/bin/.instrumented" ] || [ -n "$(find "$repo/src" "$repo/tools/Fuzz" -name '*.cs' -newer "$work/bin/.instrumented" -print -quit)" ]; then
         rm -rf "$work/bin"
         dotnet publish "$repo/tools/Fuzz" -c Release -o "$work/bin" -v q -nologo > "$work/publish.log"
+        # Seeds first: instrumented code only runs under afl, which provides the memory it records coverage in.
+        rm -rf "$work/corpus"
+        PUCKER_CONTENT="$repo/content" dotnet "$work/bin/Fuzz.dll" --corpus "$work/corpus" > /dev/null
         for dll in Pucker.Engine Orvane.Core Orvane.HyperCasual Pucker; do
             "$tools/sharpfuzz" "$work/bin/$dll.dll" > /dev/null
         done
-        rm -rf "$work/corpus"
-        PUCKER_CONTENT="$repo/content" dotnet "$work/bin/Fuzz.dll" --corpus "$work/corpus" > /dev/null
         touch "$work/bin/.instrumented"
     fi
 ) 9> "$work/.lock"

@@ -23,9 +23,25 @@ if (args[0] == "--list")
     return 0;
 }
 
-using var ws = new Workspace();
 Target Find(string name) => Targets.All.FirstOrDefault(t => t.Name == name) ?? throw new ArgumentException("no target '" + name + "' (see --list)");
 
+if (!args[0].StartsWith('-') && args.Length == 1)
+{
+    var target = Find(args[0]);
+    // Instrumented code may only run once afl's coverage memory is attached, inside the run: the workspace is made there.
+    Workspace? lazy = null;
+    Fuzzer.Run(stream =>
+    {
+        using var ms = new MemoryStream();
+        stream.CopyTo(ms);
+        lazy ??= new Workspace();
+        target.Load(lazy, ms.ToArray());
+    });
+    lazy?.Dispose();
+    return 0;
+}
+
+using var ws = new Workspace();
 switch (args[0])
 {
     case "--corpus" when args.Length == 2:
@@ -80,17 +96,6 @@ switch (args[0])
             return bad == 0 ? 0 : 1;
         }
     default:
-        if (args.Length != 1 || args[0].StartsWith('-'))
-        {
-            Console.Error.WriteLine(usage);
-            return 2;
-        }
-        var target = Find(args[0]);
-        Fuzzer.Run(stream =>
-        {
-            using var ms = new MemoryStream();
-            stream.CopyTo(ms);
-            target.Load(ws, ms.ToArray());
-        });
-        return 0;
+        Console.Error.WriteLine(usage);
+        return 2;
 }
