@@ -288,4 +288,32 @@ public sealed class LoaderFuzzTests : IDisposable
         using var expected = TestLog.Expect("cannot load sound Sounds/Adpcm: ADPCM fmt chunk");
         Assert.Null(Resources.Load<AudioClip>("Sounds/Adpcm"));
     }
+
+    // ----- content files -----
+
+    [Theory]
+    [InlineData("Prefabs/Broken", new byte[] { 0xC3, 0x28 }, "content error in Prefabs/Broken.json at $.children[0].name")]
+    [InlineData("Prefabs/Broken", new byte[] { (byte)'\\', (byte)'u', (byte)'D', (byte)'8', (byte)'0', (byte)'0' }, "content error in Prefabs/Broken.json at $.children[0].name")]
+    [InlineData("Scenes/Broken", new byte[] { 0xED, 0xA0, 0x80 }, "content error in Scenes/Broken.json at $.objects[0].children[0].name")]
+    public void A_name_that_is_no_text_is_a_content_error_at_its_path(string path, byte[] bad, string error)
+    {
+        using var content = new ScratchContent();
+        using var host = Hosts.Headless();
+        byte[] node = [.. "{\"name\": \"Root\", \"children\": [{\"name\": \"A"u8, .. bad, .. "\"}]}"u8];
+        byte[] file = path.StartsWith("Scenes/", StringComparison.Ordinal) ? [.. "{\"objects\": ["u8, .. node, .. "]}"u8] : node;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content.Root, path))!);
+        File.WriteAllBytes(Path.Combine(content.Root, path + ".json"), file);
+        using var expected = TestLog.Expect(error);
+        if (path.StartsWith("Scenes/", StringComparison.Ordinal)) Assert.Null(SceneManager.LoadScene("Broken"));
+        else Assert.Null(Resources.Load<SceneObject>(path));
+    }
+
+    [Fact]
+    public void A_template_saved_with_a_byte_order_mark_loads()
+    {
+        using var content = new ScratchContent();
+        using var host = Hosts.Headless();
+        File.WriteAllBytes(Path.Combine(content.Root, "Marked.json"), [0xEF, 0xBB, 0xBF, .. "{\"name\": \"Marked\"}"u8]);
+        Assert.Equal("Marked", Resources.Load<SceneObject>("Marked")!.Name);
+    }
 }
