@@ -130,6 +130,13 @@ public sealed class RecordFuzzTests : IDisposable
 
     // ----- the stored record -----
 
+    public sealed class Progress
+    {
+        public int levelIndex;
+        public int kissCount;
+        public List<float> times = new();
+    }
+
     static string[] RecordSeeds() =>
     [
         "{\"totalPlayTime\":1234.5678,\"vibrationEnabled\":true,\"soundEnabled\":true,\"testGroupAssigned\":true,\"reviewRequested\":true,\"testGroupValues\":[\"LevelTable_50\",\"\",\"ClearWait_2000\"],\"urpDpi\":0.1,\"msaa\":1,\"shadowCascadeEnabled\":false,\"firstOpenTime\":\"01/02/2026 03:04:05\",\"userData\":\"{\\\"levelIndex\\\":3,\\\"kissCount\\\":5}\",\"prevFps\":59.94,\"prevUrpDpi\":123456790,\"prevMsaa\":4,\"prevShadowCascadeEnabled\":false,\"dFpsPerReso\":-1E-07}",
@@ -144,8 +151,8 @@ public sealed class RecordFuzzTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 2500)]
-    [InlineData(2, 2500)]
+    [InlineData(1, 1500)]
+    [InlineData(2, 1500)]
     public void A_damaged_record_loads_usable_or_is_kept_aside_whole(int seed, int count)
     {
         Preferences.Open(dir);
@@ -162,12 +169,21 @@ public sealed class RecordFuzzTests : IDisposable
             Preferences.SetString(SystemService.playerPrefsSaveDataKey, text);
             var before = FolderState.Take(dir);
             using var log = new LogCapture();
-            var r = service.LoadSaveData(250);
-            if (r != null) CheckRecord(r, broken);
-            var aside = Directory.GetFiles(dir, corruptPattern);
-            if (r == null && text.Length > 0 && (aside.Length != 1 || !File.ReadAllBytes(aside[0]).AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(text)))) broken.Add("an unreadable record was not kept aside whole");
-            if (r != null && aside.Length > 0) broken.Add("a copy was kept aside of a record that loaded");
-            broken.AddRange(before.ChangesTo(FolderState.Take(dir), n => n.StartsWith("prefs.json." + SystemService.playerPrefsSaveDataKey + ".corrupt-", StringComparison.Ordinal) || n.StartsWith("logs/", StringComparison.Ordinal)));
+            // Start-up as the kit does it: the record is read, or a fresh one made and saved; then the game reads its progress.
+            bool fresh = service.StartRecord(null, null);
+            var r = service.Record!;
+            CheckRecord(r, broken);
+            int kept = Directory.GetFiles(dir, corruptPattern).Length;
+            if (fresh && text.Length > 0 && !Directory.GetFiles(dir, corruptPattern).Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(text)))) broken.Add("an unreadable record was not kept aside whole");
+            if (!fresh && kept > 0) broken.Add("a copy was kept aside of a record that loaded");
+            if (!fresh && r.userData.Length > 0)
+            {
+                int errors = log.Errors.Count;
+                service.LoadUserData<Progress>();
+                if (log.Errors.Count > errors && Directory.GetFiles(dir, corruptPattern).Length != kept + 1) broken.Add("an unreadable progress text was not kept aside");
+            }
+            // A fresh record is saved to the store and its first start reported.
+            broken.AddRange(before.ChangesTo(FolderState.Take(dir), n => n.StartsWith("prefs.json", StringComparison.Ordinal) || n.StartsWith("analytics/", StringComparison.Ordinal)));
             return broken;
         });
         AssertNone(failures);

@@ -169,7 +169,9 @@ public sealed partial class SystemService : Behaviour
             }
             catch (FormatException e)
             {
-                Log.Exception(e);
+                // The game starts afresh from here and its next save replaces the text: keep what it was first.
+                Log.Exception("FormatException: the game's record (userData of preference " + playerPrefsSaveDataKey + ") is unreadable: " + e.Message, e.StackTrace ?? "");
+                KeepCorruptCopy(text);
             }
         }
         return have ? result! : new T();
