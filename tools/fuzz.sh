@@ -21,23 +21,26 @@ if [ ! -x "$tools/sharpfuzz" ]; then
     dotnet tool install --tool-path "$tools" SharpFuzz.CommandLine --version 2.3.0 > /dev/null
 fi
 
-# One build for all runs, instrumented once; runs of several targets at a time share it.
+# One build for all runs, instrumented once; runs of several targets at a time share it. A newer source makes a new
+# build beside the old one (runs still going keep theirs), and "current" then points at it.
 (
     flock 9
-    if [ ! -f "$work/bin/.instrumented" ] || [ -n "$(find "$repo/src" "$repo/tools/Fuzz" -name '*.cs' -newer "$work/bin/.instrumented" -print -quit)" ]; then
-        rm -rf "$work/bin"
-        dotnet publish "$repo/tools/Fuzz" -c Release -o "$work/bin" -v q -nologo > "$work/publish.log"
+    if [ ! -f "$work/current/.instrumented" ] || [ -n "$(find "$repo/src" "$repo/tools/Fuzz" -name '*.cs' -newer "$work/current/.instrumented" -print -quit)" ]; then
+        build="$work/build-$(date +%s)"
+        dotnet publish "$repo/tools/Fuzz" -c Release -o "$build/bin" -v q -nologo > "$work/publish.log"
         # Seeds first: instrumented code only runs under afl, which provides the memory it records coverage in.
-        rm -rf "$work/corpus"
-        PUCKER_CONTENT="$repo/content" dotnet "$work/bin/Fuzz.dll" --corpus "$work/corpus" > /dev/null
+        PUCKER_CONTENT="$repo/content" dotnet "$build/bin/Fuzz.dll" --corpus "$build/corpus" > /dev/null
         for dll in Pucker.Engine Orvane.Core Orvane.HyperCasual Pucker; do
-            "$tools/sharpfuzz" "$work/bin/$dll.dll" > /dev/null
+            "$tools/sharpfuzz" "$build/bin/$dll.dll" > /dev/null
         done
-        touch "$work/bin/.instrumented"
+        touch "$build/.instrumented"
+        ln -sfn "$build" "$work/current"
+        ls -d "$work"/build-* | head -n -3 | xargs -r rm -rf
     fi
 ) 9> "$work/.lock"
+build=$(readlink -f "$work/current")
 
-[ -d "$work/corpus/$target" ] || { echo "no target '$target'"; dotnet "$work/bin/Fuzz.dll" --list; exit 2; }
+[ -d "$build/corpus/$target" ] || { echo "no target '$target'"; ls "$build/corpus"; exit 2; }
 
 out="$work/$target/out"
 rm -rf "$out"
@@ -45,7 +48,7 @@ mkdir -p "$out"
 # A shared machine: no CPU binding, no frequency check, no screen.
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_NO_UI=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
 export PUCKER_CONTENT="$repo/content"
-afl-fuzz -i "$work/corpus/$target" -o "$out" -t 10000 -m none -V $((minutes * 60)) -- dotnet "$work/bin/Fuzz.dll" "$target" > "$work/$target/afl.log" 2>&1 || true
+afl-fuzz -i "$build/corpus/$target" -o "$out" -t 10000 -m none -V $((minutes * 60)) -- dotnet "$build/bin/Fuzz.dll" "$target" > "$work/$target/afl.log" 2>&1 || true
 
 stats="$out/default/fuzzer_stats"
 if [ ! -f "$stats" ]; then

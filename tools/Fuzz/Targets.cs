@@ -30,6 +30,20 @@ sealed class Workspace : IDisposable
 
     public Workspace()
     {
+        // afl ends a run by killing its target, so the workspaces of earlier runs are cleared here.
+        foreach (var old in Directory.EnumerateDirectories(Path.GetTempPath(), "pucker-fuzz-*"))
+        {
+            if (OperatingSystem.IsLinux() && int.TryParse(Path.GetFileName(old)["pucker-fuzz-".Length..], out int pid) && !Directory.Exists("/proc/" + pid))
+            {
+                try
+                {
+                    Directory.Delete(old, true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
         RealContent = Resources.ContentRoot;
         Content = LoaderFuzz.CopyContent(Path.Combine(Root, "content"));
         Data = Path.Combine(Root, "data");
