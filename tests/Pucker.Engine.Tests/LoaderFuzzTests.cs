@@ -246,19 +246,40 @@ public sealed class LoaderFuzzTests : IDisposable
         return bytes;
     }
 
-    [Theory]
-    [InlineData(1, 2500)]
-    [InlineData(2, 2500)]
-    public void Damaged_sound_files_decode_or_give_one_error(int seed, int count)
+    /// <summary>The first page of a Vorbis stream with its identification header, the part of an Ogg file read before decoding.</summary>
+    public static List<byte[]> OggSeeds()
     {
-        var seeds = WaveSeeds();
+        var header = new byte[30];
+        header[0] = 1;
+        "vorbis"u8.CopyTo(header.AsSpan(1));
+        header[11] = 2;
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), 44100);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(20), 128000);
+        header[28] = 0xB8;
+        header[29] = 1;
+        var page = new byte[28 + header.Length];
+        "OggS"u8.CopyTo(page);
+        page[5] = 2;
+        page[26] = 1;
+        page[27] = (byte)header.Length;
+        header.CopyTo(page, 28);
+        return [page, [.. page, .. page]];
+    }
+
+    [Theory]
+    [InlineData(1, 2500, ".wav")]
+    [InlineData(2, 2500, ".wav")]
+    [InlineData(1, 1500, ".ogg")]
+    public void Damaged_sound_files_decode_or_give_one_error(int seed, int count, string ext)
+    {
+        var seeds = ext == ".wav" ? WaveSeeds() : OggSeeds();
         using var content = new ScratchContent();
         // A host routes the decoder's own complaints into the log, as in the game.
         using var host = Hosts.Headless();
-        string file = Path.Combine(content.Root, "Sounds", "Fuzz.wav");
+        string file = Path.Combine(content.Root, "Sounds", "Fuzz" + ext);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         using var allowed = TestLog.Allow("Sounds/Fuzz");
-        var failures = LoaderFuzz.Run("wav", seeds, json: false, count, source: "Sounds/Fuzz", seed: seed, run: (input, _) =>
+        var failures = LoaderFuzz.Run(ext[1..], seeds, json: false, count, source: "Sounds/Fuzz", seed: seed, run: (input, _) =>
         {
             var broken = new List<string>();
             File.WriteAllBytes(file, input);
