@@ -128,6 +128,15 @@ public sealed class RecordFuzzTests : IDisposable
         foreach (var secret in Secrets(real)) Assert.DoesNotContain(log.Records, r => r.message.Contains(secret));
     }
 
+    [Fact]
+    public void A_configuration_holding_half_a_surrogate_pair_is_unreadable_rather_than_a_crash()
+    {
+        using var content = new ScratchContent();
+        content.Write("Orvane/config.json", File.ReadAllText(realConfig).Replace("\"7931\"", "\"\\uD800\""));
+        using var expected = TestLog.Expect("content/Orvane/config.json is unreadable");
+        Assert.Null(KitConfig.Load().DebugTapSequence);
+    }
+
     // ----- the stored record -----
 
     public sealed class Progress
@@ -187,5 +196,40 @@ public sealed class RecordFuzzTests : IDisposable
             return broken;
         });
         AssertNone(failures);
+    }
+
+    [Theory]
+    [InlineData("\"urpDpi\":250", "\"urpDpi\":\"NaN\"")]
+    [InlineData("\"msaa\":4", "\"msaa\":-4")]
+    [InlineData("\"testGroupValues\":[]", "\"testGroupValues\":[null]")]
+    [InlineData("\"prevFps\":\"NaN\"", "\"prevFps\":\"Infinity\"")]
+    [InlineData("\"totalPlayTime\":0", "\"totalPlayTime\":-5")]
+    public void A_stored_record_with_unusable_values_is_repaired_on_load(string from, string to)
+    {
+        Preferences.Open(dir);
+        Assert.Contains(from, RecordSeeds()[1]);
+        Preferences.SetString(SystemService.playerPrefsSaveDataKey, RecordSeeds()[1].Replace(from, to));
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });
+        var r = new SceneObject("kit").AddSystemService().LoadSaveData(250)!;
+        var broken = new List<string>();
+        CheckRecord(r, broken);
+        Assert.Empty(broken);
+    }
+
+    [Theory]
+    [InlineData("\"firstOpenTime\":\"\\uD800\"", "the stored record")]
+    [InlineData("\"userData\":\"{\\\"levelIndex\\\":\"", "the game's record")]
+    public void A_stored_text_that_cannot_be_read_is_kept_aside(string replacement, string error)
+    {
+        Preferences.Open(dir);
+        string text = RecordSeeds()[1].Replace(replacement.StartsWith("\"first", StringComparison.Ordinal) ? "\"firstOpenTime\":\"\"" : "\"userData\":\"\"", replacement);
+        Preferences.SetString(SystemService.playerPrefsSaveDataKey, text);
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });
+        var service = new SceneObject("kit").AddSystemService();
+        using var expected = TestLog.Expect(error);
+        service.StartRecord(null, null);
+        service.LoadUserData<Progress>();
+        var copy = Assert.Single(Directory.GetFiles(dir, "prefs.json." + SystemService.playerPrefsSaveDataKey + ".corrupt-*"));
+        Assert.Contains(replacement.StartsWith("\"first", StringComparison.Ordinal) ? "\\uD800" : "levelIndex", File.ReadAllText(copy));
     }
 }

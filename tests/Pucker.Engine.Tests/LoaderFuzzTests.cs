@@ -112,6 +112,7 @@ public sealed class LoaderFuzzTests : IDisposable
     [InlineData("\"monitor\":{\"width\":1920,\"height\":1080,\"refreshRate\":60,\"dpi\":96}", "\"monitor\":{\"width\":1920,\"height\":1080,\"refreshRate\":60,\"dpi\":1e39}", "monitor")]
     [InlineData("\"ticksPerSecond\":7200000", "\"ticksPerSecond\":1", "frame 1")]
     [InlineData("\"x\":125", "\"x\":\"\\uD800\"", "not a replay")]
+    [InlineData("\"x\":125,\"y\":390,\"windowWidth\":540,", "\"x\":125,\"y\":390,", "event 0 has no \"windowWidth\"")]
     public void A_recording_with_unusable_values_is_refused(string from, string to, string fault)
     {
         string file = Path.Combine(dir, "bad.json");
