@@ -48,7 +48,9 @@ mkdir -p "$out"
 # A shared machine: no CPU binding, no frequency check, no screen.
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_AFFINITY=1 AFL_SKIP_CPUFREQ=1 AFL_NO_UI=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1
 export PUCKER_CONTENT="$repo/content"
-afl-fuzz -i "$build/corpus/$target" -o "$out" -t 10000 -m none -V $((minutes * 60)) -- dotnet "$build/bin/Fuzz.dll" "$target" > "$work/$target/afl.log" 2>&1 || true
+dict=()
+[ -f "$build/corpus/$target.dict" ] && dict=(-x "$build/corpus/$target.dict")
+afl-fuzz -i "$build/corpus/$target" -o "$out" "${dict[@]}" -t 10000 -m none -V $((minutes * 60)) -- dotnet "$build/bin/Fuzz.dll" "$target" > "$work/$target/afl.log" 2>&1 || true
 
 stats="$out/default/fuzzer_stats"
 if [ ! -f "$stats" ]; then

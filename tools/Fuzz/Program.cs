@@ -6,7 +6,7 @@ using SharpFuzz;
 // standard input; outside afl the same targets take seed corpora, saved inputs or a seeded mutation run.
 const string usage = """
     usage: Fuzz TARGET                      load inputs from standard input (afl-fuzz's persistent mode)
-           Fuzz --corpus DIR                write the seed inputs of every target to DIR/TARGET/
+           Fuzz --corpus DIR                write the seed inputs of every target to DIR/TARGET/ (and DIR/TARGET.dict)
            Fuzz --check TARGET FILE...      load saved inputs and say which rules they break
            Fuzz --mutate TARGET N [SEED]    load N seeded mutations of the seeds without afl
            Fuzz --list                      the targets
@@ -45,12 +45,14 @@ using var ws = new Workspace();
 switch (args[0])
 {
     case "--corpus" when args.Length == 2:
+        // Each target also gets an afl dictionary: the tokens its format is made of, so mutations speak it.
         foreach (var t in Targets.All)
         {
             var dir = Path.Combine(args[1], t.Name);
             Directory.CreateDirectory(dir);
             var seeds = t.Seeds(ws);
             for (int i = 0; i < seeds.Count; i++) File.WriteAllBytes(Path.Combine(dir, "seed-" + i), seeds[i]);
+            File.WriteAllLines(Path.Combine(args[1], t.Name + ".dict"), Dictionary.Of(t, seeds));
             Console.WriteLine(t.Name + ": " + seeds.Count + " seeds");
         }
         return 0;
