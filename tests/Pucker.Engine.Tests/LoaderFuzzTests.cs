@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Text;
 using Pucker.Engine.Hosting;
 
+using Pucker.Engine.Tests.Content;
+
 namespace Pucker.Engine.Tests;
 
 /// <summary>
@@ -337,5 +339,33 @@ public sealed class LoaderFuzzTests : IDisposable
         using var host = Hosts.Headless();
         File.WriteAllBytes(Path.Combine(content.Root, "Marked.json"), [0xEF, 0xBB, 0xBF, .. "{\"name\": \"Marked\"}"u8]);
         Assert.Equal("Marked", Resources.Load<SceneObject>("Marked")!.Name);
+    }
+
+    [Theory]
+    [InlineData("\"-1\"")]
+    [InlineData("\" 1\"")]
+    [InlineData("\"Calm, Wild\"")]
+    [InlineData("7")]
+    public void An_enum_value_of_content_is_one_of_its_names(string value)
+    {
+        using var content = new ScratchContent();
+        using var host = Hosts.Headless();
+        content.Write("Moody.json", "{ \"components\": [ { \"type\": \"Holder\", \"mode\": " + value + " } ] }");
+        using var expected = TestLog.Expect("content error in Moody.json at $.components[0].mode: expected one of Calm, Wild");
+        Assert.Null(Resources.Load<SceneObject>("Moody"));
+    }
+
+    [Fact]
+    public void A_host_made_after_a_flood_of_errors_still_lists_its_own()
+    {
+        // A mutation run logs thousands of errors in one process; the hosts after it must still report theirs.
+        using (TestLog.Expect("flood", Log.TallyLimit + 5))
+        {
+            for (int i = 0; i < Log.TallyLimit + 5; i++) Log.Error("flood " + i);
+        }
+        using var host = Hosts.Headless();
+        using var expected = TestLog.Expect("after the flood");
+        Log.Error("after the flood");
+        Assert.Equal(["after the flood"], host.Errors);
     }
 }
