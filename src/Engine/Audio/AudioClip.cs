@@ -91,7 +91,8 @@ public sealed class AudioClip : Asset
         };
         if (error != null) return null;
         var w = Raylib.LoadWaveFromMemory(ext, bytes);
-        if (w.Data == null || w.SampleCount == 0 || w.SampleRate == 0)
+        // A damaged compressed header can make the decoder report more frames than any 4-bit coding of these bytes holds.
+        if (w.Data == null || w.SampleCount == 0 || w.SampleRate == 0 || w.Channels == 0 || w.SampleCount > (ulong)bytes.Length * 2)
         {
             if (w.Data != null) Raylib.UnloadWave(w);
             error = "not a readable " + ext + " sound";
@@ -178,6 +179,8 @@ internal static class SoundFileCheck
                 {
                     return "fmt chunk gives " + bits + "-bit samples in " + blockAlign + "-byte frames of " + channels + " channels";
                 }
+                // ADPCM blocks are described by the extension (samples per block), which the decoder relies on.
+                if (format is 2 or 0x11 && (size < 20 || bits != 4)) return "ADPCM fmt chunk of " + size + " bytes with " + bits + "-bit samples is incomplete";
             }
             // Chunks are padded to an even length.
             pos += 8 + (int)size + (int)(size & 1);

@@ -55,12 +55,13 @@ public static class JsonRecord
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("JSON parse error: the text is not an object");
+            if (JsonFault.FindBrokenText(doc.RootElement) is { } bad) throw new FormatException("JSON value error at " + bad + ": half of a surrogate pair");
             var ctx = new ReadContext { strict = false, allowReferences = false };
             ValueReader.ReadFields(doc.RootElement, record, "$", ctx, null);
         }
         catch (JsonException e)
         {
-            throw new FormatException("JSON parse error: " + e.Message.Split(" Path:")[0], e);
+            throw new FormatException("JSON parse error: " + JsonFault.Describe(e), e);
         }
         catch (ContentException e)
         {

@@ -443,26 +443,28 @@ public static class Resources
         {
             throw new ContentException("$", "cannot read the file: " + e.Message);
         }
+        return ParseContent(bytes);
+    }
+
+    /// <summary>Parses a content file's bytes; a fault is a <see cref="ContentException"/> with its JSON path.</summary>
+    internal static JsonDocument ParseContent(byte[] bytes)
+    {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(bytes, TemplateLoader.jsonOptions);
+            // Editors on some systems start UTF-8 files with a byte order mark; the reader takes none.
+            doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0), TemplateLoader.jsonOptions);
         }
         catch (JsonException e)
         {
-            string where = e.LineNumber.HasValue ? " at line " + (e.LineNumber + 1) + ", column " + (e.BytePositionInLine + 1) : "";
-            throw new ContentException(e.Path ?? "$", "bad JSON" + where + ": " + FirstSentence(e.Message));
+            throw new ContentException(e.Path ?? "$", "bad JSON: " + JsonFault.Describe(e));
         }
-        finally
+        if (JsonFault.FindBrokenText(doc.RootElement) is { } bad)
         {
-            _ = path;
+            doc.Dispose();
+            throw new ContentException(bad, "a text that is not UTF-8 (or holds half of a surrogate pair)");
         }
-    }
-
-    static string FirstSentence(string m)
-    {
-        int i = m.IndexOf(" Path:", StringComparison.Ordinal);
-        if (i < 0) i = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (i > 0 ? m[..i] : m).TrimEnd('.', ' ');
+        return doc;
     }
 
     internal static string FullPath(string path, string ext) => Path.Combine(ContentRoot, path.Replace('/', Path.DirectorySeparatorChar) + ext);

@@ -118,17 +118,13 @@ public static class SceneManager
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), TemplateLoader.jsonOptions);
+            using var doc = Resources.ParseContent(File.ReadAllBytes(file));
             var ctx = new ReadContext();
             return TemplateLoader.BuildScene(doc.RootElement, ctx);
         }
         catch (ContentException e)
         {
             Log.Error("content error in " + path + ".json at " + e.JsonPath + ": " + e.Fault);
-        }
-        catch (JsonException e)
-        {
-            Log.Error("content error in " + path + ".json at " + (e.Path ?? "$") + ": bad JSON at line " + (e.LineNumber + 1) + ": " + e.Message.Split(" Path:")[0]);
         }
         catch (IOException e)
         {

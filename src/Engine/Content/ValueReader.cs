@@ -61,7 +61,7 @@ internal static class ValueReader
                 _ => throw Expected(path, "true or false", e),
             };
         }
-        if (type.IsEnum) return ReadEnum(e, type, path);
+        if (type.IsEnum) return ReadEnum(e, type, path, ctx.strict);
         if (type.IsPrimitive || type == typeof(decimal)) return ReadNumber(e, type, path, ctx.strict);
         if (type == typeof(Vector2)) { var v = ReadFloats(e, path, 2, 2, "x", "y", "", "", ctx.strict); return new Vector2(v[0], v[1]); }
         if (type == typeof(Vector3)) { var v = ReadFloats(e, path, 3, 3, "x", "y", "z", "", ctx.strict); return new Vector3(v[0], v[1], v[2]); }
@@ -144,12 +144,21 @@ internal static class ValueReader
 
     static string Cut(string s) => s.Length > 40 ? s[..40] + "…" : s;
 
-    static object ReadEnum(JsonElement e, Type type, string path)
+    static object ReadEnum(JsonElement e, Type type, string path, bool strict)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n)) return Enum.ToObject(type, n);
-        if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), true, out var v) && !char.IsDigit((e.GetString() ?? "0")[0]))
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n))
         {
-            return v!;
+            // Stored records write numbers and keep what they wrote; content may only name a value that exists.
+            var v = Enum.ToObject(type, n);
+            if (!strict || Enum.IsDefined(type, v)) return v;
+        }
+        else if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s)
+        {
+            // Names only: the parser would also take " 7", "-1" and "A, B" and make up a value.
+            foreach (var name in Enum.GetNames(type))
+            {
+                if (string.Equals(name, s, StringComparison.OrdinalIgnoreCase)) return Enum.Parse(type, name);
+            }
         }
         throw Expected(path, "one of " + string.Join(", ", Enum.GetNames(type)), e);
     }

@@ -19,6 +19,7 @@ public static class Log
     static readonly List<string> errorTally = new();
     static int warningTally;
     static int errorCount;
+    static int tallyStart;
 
     /// <summary>The most error and exception texts the process keeps for its report.</summary>
     public const int TallyLimit = 1000;
@@ -99,7 +100,16 @@ public static class Log
     {
         get
         {
-            lock (gate) return (errorCount, warningTally);
+            lock (gate)
+            {
+                // A full list starts afresh at a new mark, so a later host of a long process (tests, tools) still lists its own errors.
+                if (errorTally.Count >= TallyLimit)
+                {
+                    errorTally.Clear();
+                    tallyStart = errorCount;
+                }
+                return (errorCount, warningTally);
+            }
         }
     }
 
@@ -109,7 +119,7 @@ public static class Log
         lock (gate)
         {
             var list = new List<string>();
-            for (int i = Math.Min(mark, errorTally.Count); i < errorTally.Count; i++) list.Add(errorTally[i]);
+            for (int i = Math.Clamp(mark - tallyStart, 0, errorTally.Count); i < errorTally.Count; i++) list.Add(errorTally[i]);
             return list;
         }
     }

@@ -126,13 +126,26 @@ public static partial class Replay
         try
         {
             var r = IsJournal(text) ? ReadJournal(text, out warning) : ReadWhole(text);
-            r.Events.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+            SortByFrame(r.Events);
             return r;
         }
         catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException)
         {
-            error = "replay " + path + " is not a replay: " + e.Message.Split(" Path:")[0];
+            error = "replay " + path + " is not a replay: " + JsonFault.Describe(e);
             return null;
+        }
+    }
+
+    // The events of one frame keep the order they happened in: a sort that is not stable may swap a press and its release.
+    static void SortByFrame(List<ReplayEvent> events)
+    {
+        for (int i = 1; i < events.Count; i++)
+        {
+            if (events[i - 1].Frame <= events[i].Frame) continue;
+            var sorted = events.OrderBy(e => e.Frame).ToList();
+            events.Clear();
+            events.AddRange(sorted);
+            return;
         }
     }
 
@@ -217,9 +230,9 @@ public static partial class Replay
                     r.Events.Add(ReadEvent(e, "event " + eventIndex++));
                     continue;
                 }
-                long frame = e.GetProperty("frame").GetInt64();
+                long frame = Long(e, "frame", "line " + (i + 1));
                 if (frame != ticks.Count + 1) throw new FormatException("line " + (i + 1) + ": frame " + frame + " out of order");
-                ticks.Add(Ticks(e.GetProperty("ticks"), scale, "frame " + frame));
+                ticks.Add(Ticks(Member(e, "ticks", "line " + (i + 1)), scale, "frame " + frame));
             }
         }
         if (r == null) throw new FormatException("the journal has no header");
@@ -230,20 +243,23 @@ public static partial class Replay
     static Recording ReadHeader(JsonElement root, out double scale)
     {
         if (!root.TryGetProperty("version", out var v)) throw new FormatException("expected a recording with a version, or a JSON list of events");
-        int version = v.GetInt32();
+        int version = Int(root, "version", "the header");
         if (version < 2 || version > Version) throw new FormatException("version " + version + " is not one this program reads (2 to " + Version + ")");
         var r = new Recording();
         if (root.TryGetProperty("source", out var s) && s.ValueKind == JsonValueKind.String) r.Source = s.GetString()!;
-        if (root.TryGetProperty("seed", out var seed) && seed.ValueKind != JsonValueKind.Null) r.Seed = seed.GetInt32();
-        if (root.TryGetProperty("windowWidth", out var ww)) r.WindowWidth = ww.GetInt32();
-        if (root.TryGetProperty("windowHeight", out var wh)) r.WindowHeight = wh.GetInt32();
+        if (root.TryGetProperty("seed", out var seed) && seed.ValueKind != JsonValueKind.Null) r.Seed = Int(root, "seed", "the header");
+        if (root.TryGetProperty("windowWidth", out _)) r.WindowWidth = Int(root, "windowWidth", "the header");
+        if (root.TryGetProperty("windowHeight", out _)) r.WindowHeight = Int(root, "windowHeight", "the header");
         if (r.WindowWidth < 0 || r.WindowHeight < 0 || (r.WindowWidth == 0) != (r.WindowHeight == 0)) throw new FormatException("the window size must be positive");
         if (root.TryGetProperty("device", out var d) && d.ValueKind == JsonValueKind.String) r.Device = d.GetString();
         if (root.TryGetProperty("monitor", out var m) && m.ValueKind == JsonValueKind.Object)
         {
-            r.Monitor = new RecordedMonitor(m.GetProperty("width").GetInt32(), m.GetProperty("height").GetInt32(), m.GetProperty("refreshRate").GetInt32(), m.GetProperty("dpi").GetSingle());
+            var monitor = new RecordedMonitor(Int(m, "width", "the monitor"), Int(m, "height", "the monitor"), Int(m, "refreshRate", "the monitor"), Float(m, "dpi", "the monitor"));
+            // The kit's tuning divides by these.
+            if (monitor.Width <= 0 || monitor.Height <= 0 || monitor.RefreshRate <= 0 || !(monitor.Dpi > 0)) throw new FormatException("the monitor's size, refresh rate and dpi must be positive");
+            r.Monitor = monitor;
         }
-        long tps = root.TryGetProperty("ticksPerSecond", out var t) ? t.GetInt64() : Time.TicksPerSecond;
+        long tps = root.TryGetProperty("ticksPerSecond", out _) ? Long(root, "ticksPerSecond", "the header") : Time.TicksPerSecond;
         if (tps <= 0) throw new FormatException("ticksPerSecond must be positive");
         scale = Time.TicksPerSecond / (double)tps;
         return r;
@@ -251,10 +267,27 @@ public static partial class Replay
 
     static long Ticks(JsonElement e, double scale, string at)
     {
-        long t = e.GetInt64();
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out long t)) throw new FormatException(at + ": the frame length must be a whole number of ticks");
         if (t < 0) throw new FormatException(at + ": a frame cannot be shorter than 0");
-        return scale == 1 ? t : (long)Math.Round(t * scale);
+        double scaled = scale == 1 ? t : Math.Round(t * scale);
+        // No frame of a real session lasts an hour; a longer one is a damaged number that would throw the clock far ahead.
+        if (scaled > MaxFrameTicks) throw new FormatException(at + ": a frame of " + (scaled / Time.TicksPerSecond).ToString("G3", System.Globalization.CultureInfo.InvariantCulture) + " s is longer than an hour");
+        return (long)scaled;
     }
+
+    const long MaxFrameTicks = 3600 * Time.TicksPerSecond;
+
+    static JsonElement Member(JsonElement e, string name, string at) =>
+        e.TryGetProperty(name, out var v) ? v : throw new FormatException(at + " has no \"" + name + "\"");
+
+    static int Int(JsonElement e, string name, string at) =>
+        Member(e, name, at) is { ValueKind: JsonValueKind.Number } v && v.TryGetInt32(out int i) ? i : throw new FormatException(at + ": \"" + name + "\" must be a whole number");
+
+    static long Long(JsonElement e, string name, string at) =>
+        Member(e, name, at) is { ValueKind: JsonValueKind.Number } v && v.TryGetInt64(out long l) ? l : throw new FormatException(at + ": \"" + name + "\" must be a whole number");
+
+    static float Float(JsonElement e, string name, string at) =>
+        Member(e, name, at) is { ValueKind: JsonValueKind.Number } v && v.TryGetSingle(out float f) && float.IsFinite(f) ? f : throw new FormatException(at + ": \"" + name + "\" must be a finite number");
 
     static void ReadEvents(JsonElement list, List<ReplayEvent> into)
     {
@@ -265,14 +298,14 @@ public static partial class Replay
     static ReplayEvent ReadEvent(JsonElement e, string at)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException(at + " is not an object");
-        long frame = e.GetProperty("frame").GetInt64();
-        int pointer = e.TryGetProperty("pointer", out var p) ? p.GetInt32() : 0;
-        if (!TryKind(e.GetProperty("type").GetString(), out var kind)) throw new FormatException(at + ": type must be down, move, up or leave");
+        long frame = Long(e, "frame", at);
+        int pointer = e.TryGetProperty("pointer", out _) ? Int(e, "pointer", at) : 0;
+        var type = Member(e, "type", at);
+        if (type.ValueKind != JsonValueKind.String || !TryKind(type.GetString(), out var kind)) throw new FormatException(at + ": type must be down, move, up or leave");
         if (pointer is < 0 or >= Input.MaxPointers) throw new FormatException(at + ": pointer must be 0 to " + (Input.MaxPointers - 1));
-        int w = e.GetProperty("windowWidth").GetInt32(), h = e.GetProperty("windowHeight").GetInt32();
+        int w = Int(e, "windowWidth", at), h = Int(e, "windowHeight", at);
         if (w <= 0 || h <= 0) throw new FormatException(at + ": the window size must be positive");
-        float x = e.GetProperty("x").GetSingle(), y = e.GetProperty("y").GetSingle();
-        if (!float.IsFinite(x) || !float.IsFinite(y)) throw new FormatException(at + ": x and y must be finite");
+        float x = Float(e, "x", at), y = Float(e, "y", at);
         return new ReplayEvent(frame, pointer, kind, x, y, w, h);
     }
 }

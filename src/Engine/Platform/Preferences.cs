@@ -12,6 +12,7 @@ namespace Pucker.Engine;
 public static class Preferences
 {
     static readonly object gate = new();
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     static string? path;
     static bool dirty;
@@ -31,10 +32,10 @@ public static class Preferences
             Directory.CreateDirectory(dataDir);
             path = Path.Combine(dataDir, "prefs.json");
             if (!File.Exists(path)) return;
-            string text;
+            byte[] bytes;
             try
             {
-                text = File.ReadAllText(path, Encoding.UTF8);
+                bytes = File.ReadAllBytes(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -43,6 +44,9 @@ public static class Preferences
             }
             try
             {
+                // Strict decoding: replacing broken characters would quietly change a value, and the next save would keep the change.
+                int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+                string text = StrictUtf8.GetString(bytes, bom, bytes.Length - bom);
                 using var doc = JsonDocument.Parse(text);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
                 foreach (var p in doc.RootElement.EnumerateObject())
@@ -61,7 +65,7 @@ public static class Preferences
                     }
                 }
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or DecoderFallbackException or InvalidOperationException)
             {
                 string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
                 try
@@ -72,7 +76,8 @@ public static class Preferences
                 {
                     aside = "(could not keep a copy: " + ce.Message + ")";
                 }
-                Log.Error("preferences: " + path + " is unreadable (" + e.Message.Split(" Path:")[0] + "); kept as " + aside + ", starting empty");
+                string fault = e is DecoderFallbackException ? "not UTF-8 text" : JsonFault.Describe(e);
+                Log.Error("preferences: " + path + " is unreadable (" + fault + "); kept as " + aside + ", starting empty");
                 values.Clear();
             }
         }

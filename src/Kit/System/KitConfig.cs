@@ -56,10 +56,13 @@ public sealed partial class KitConfig
                 doc = JsonDocument.Parse(text.Text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
                 root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+                if (JsonFault.FindBrokenText(root) is not null) throw new JsonException("a text that is not UTF-8");
             }
             catch (JsonException e)
             {
-                Log.Error("kit config: content/" + resourcePath + ".json is unreadable (" + e.Message.Split(" Path:")[0] + "); ads and attribution are off");
+                // The reader's own message quotes the text near the fault, which may be a secret: only where it is.
+                string where = e.LineNumber is { } line ? "bad JSON at line " + (line + 1) + ", column " + (e.BytePositionInLine + 1) : e.Message;
+                Log.Error("kit config: content/" + resourcePath + ".json is unreadable (" + where + "); ads and attribution are off");
                 doc?.Dispose();
                 doc = null;
             }
@@ -75,11 +78,17 @@ public sealed partial class KitConfig
             {
                 try
                 {
-                    c.LocalAds = JsonRecord.FromJson<LocalAdSettings>(ads.GetRawText());
+                    var settings = JsonRecord.FromJson<LocalAdSettings>(ads.GetRawText());
+                    if (AdSettingsFault(settings) is { } fault) throw new FormatException(fault);
+                    c.LocalAds = settings;
                 }
                 catch (FormatException e)
                 {
-                    Log.Warning("kit config: the \"ads\" settings are unreadable (" + e.Message + "); defaults used");
+                    // Where and what was expected, never the value found there (a secret may have been put in its place).
+                    string fault = e.Message;
+                    int got = fault.IndexOf(", got ", StringComparison.Ordinal);
+                    if (got > 0) fault = fault[..got];
+                    Log.Warning("kit config: the \"ads\" settings are unreadable (" + fault + "); defaults used");
                 }
             }
         }
@@ -92,6 +101,19 @@ public sealed partial class KitConfig
             Log.Warning("kit config: no content/" + resourcePath + ".json and no PUCKER_* settings; ads and attribution are off");
         }
         return c;
+    }
+
+    /// <summary>The first setting out of its range, or none. The record reader takes NaN, infinities and null as they are.</summary>
+    static string? AdSettingsFault(LocalAdSettings s)
+    {
+        if (!(s.fill >= 0 && s.fill <= 1)) return "fill must be 0 to 1";
+        if (!(s.displayFailure >= 0 && s.displayFailure <= 1)) return "displayFailure must be 0 to 1";
+        foreach (var (name, v) in new[] { ("loadSeconds", s.loadSeconds), ("initializeSeconds", s.initializeSeconds), ("countdownSeconds", s.countdownSeconds), ("headlessCloseSeconds", s.headlessCloseSeconds), ("revenue", s.revenue) })
+        {
+            if (!(v >= 0) || !double.IsFinite(v)) return name + " must be 0 or more";
+        }
+        if (s.countryCode == null || s.networkName == null) return "countryCode and networkName must be texts";
+        return null;
     }
 
     static string? Pick(JsonElement root, bool haveFile, string member, string env, Regex form)

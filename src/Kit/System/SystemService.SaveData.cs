@@ -43,11 +43,23 @@ public sealed partial class SystemService : Behaviour
             this.shadowCascadeEnabled = shadowCascadeEnabled;
         }
 
-        /// <summary>Repairs a loaded record: a zero multisample count and a zero density.</summary>
+        /// <summary>
+        /// Repairs a loaded record: a multisample count below one, a density that is not a positive number, measures
+        /// that are not finite (the stored text keeps NaN and infinities as words) and holes in the group list.
+        /// </summary>
         public void Verify(float urpDpi)
         {
-            if (msaa == 0) msaa = 1;
-            if (this.urpDpi == 0) this.urpDpi = urpDpi;
+            if (msaa < 1) msaa = 1;
+            if (prevMsaa < 0) prevMsaa = 0;
+            if (!(this.urpDpi > 0) || !float.IsFinite(this.urpDpi)) this.urpDpi = urpDpi;
+            if (!(prevUrpDpi >= 0) || !float.IsFinite(prevUrpDpi)) prevUrpDpi = 0;
+            if (!(prevFps >= 0) || !float.IsFinite(prevFps)) prevFps = 0;
+            if (!float.IsFinite(dFpsPerReso)) dFpsPerReso = 0;
+            if (!(totalPlayTime >= 0) || !double.IsFinite(totalPlayTime)) totalPlayTime = 0;
+            firstOpenTime ??= "";
+            userData ??= "";
+            testGroupValues ??= new List<string>();
+            for (int i = 0; i < testGroupValues.Count; i++) testGroupValues[i] ??= "";
         }
     }
 
@@ -75,7 +87,7 @@ public sealed partial class SystemService : Behaviour
         }
         catch (FormatException e)
         {
-            Log.Exception(e);
+            Log.Exception("FormatException: the stored record (preference " + playerPrefsSaveDataKey + ") is unreadable: " + e.Message, e.StackTrace ?? "");
             KeepCorruptCopy(text);
             return null;
         }
@@ -157,7 +169,9 @@ public sealed partial class SystemService : Behaviour
             }
             catch (FormatException e)
             {
-                Log.Exception(e);
+                // The game starts afresh from here and its next save replaces the text: keep what it was first.
+                Log.Exception("FormatException: the game's record (userData of preference " + playerPrefsSaveDataKey + ") is unreadable: " + e.Message, e.StackTrace ?? "");
+                KeepCorruptCopy(text);
             }
         }
         return have ? result! : new T();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Pucker.Engine;
 
 namespace Pucker;
 
@@ -54,7 +55,7 @@ public sealed class Solution
         }
         catch (JsonException e)
         {
-            throw new FormatException("bad JSON: " + e.Message.Split(" Path:")[0]);
+            throw new FormatException("bad JSON: " + JsonFault.Describe(e));
         }
         using (doc)
         {
@@ -107,7 +108,11 @@ public sealed class Solution
         }
         if (a.TryGetProperty("mode", out var mode))
         {
-            if (!Enum.TryParse<ControlMode>(mode.GetString(), false, out var cm)) throw new FormatException("mode must be Drag, Throw or Draw");
+            // By name only: the parser also takes numbers (" 7") and lists ("Drag, Throw") and would make up a mode.
+            if (mode.ValueKind != JsonValueKind.String || !Enum.GetNames<ControlMode>().Contains(mode.GetString()) || !Enum.TryParse<ControlMode>(mode.GetString(), false, out var cm))
+            {
+                throw new FormatException("mode must be Drag, Throw or Draw");
+            }
             return new Action(Kind.Mode, [], seconds, cm);
         }
         if (a.TryGetProperty("draw", out var d))
@@ -140,6 +145,8 @@ public sealed class Solution
     static Vector2 Vec2(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new FormatException("offset is [x, y]");
-        return new Vector2(e[0].GetSingle(), e[1].GetSingle());
+        var v = new Vector2(e[0].GetSingle(), e[1].GetSingle());
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y)) throw new FormatException("offset must be finite");
+        return v;
     }
 }
