@@ -79,7 +79,6 @@ public sealed partial class Level
                     r.body = b;
                     r.pid = new PidController3(dragLineSettings.pid);
                     r.localOffset = b.Transform.InverseTransformPoint(hit);
-                    r.dragMass = JointedMass(b);
                     TryFireDescendantsBeginDragHandler(b);
                 }
             }
@@ -90,7 +89,7 @@ public sealed partial class Level
             float t = (0 - c.Z) / ray.Direction.Z;
             var goal = c + ray.Direction * t;
             var force = r.pid!.Update(grab, goal, deltaTime);
-            body.AddForceAtPosition(force * r.dragMass, grab);
+            body.AddForceAtPosition(force * body.Mass, grab);
             if (dragLine != null && dragLineSettings.width > 0)
             {
                 PoseDragLine(dragLine, camera, grab, goal);

@@ -39,8 +39,6 @@ public sealed class Pointing
     public int pointerId;
     public RigidBody? body;
     public Vector3 localOffset;
-    /// <summary>The mass the finger pulls: the grabbed body and what is jointed to it, taken at the grab.</summary>
-    public float dragMass;
     public PidController3? pid;
     public Vector2 screenPosition;
     public bool down;
