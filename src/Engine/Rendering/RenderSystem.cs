@@ -32,6 +32,7 @@ internal static class DisplayLayers
             var rs = new RenderSystem(host, wp);
             host.AddSystem(rs);
             host.AddReportSection("render", rs.Report);
+            host.AddReportSection("window", rs.WindowReport);
             host.AddSystem(new ErrorStrip(host));
         }
     }
@@ -76,6 +77,7 @@ internal sealed class RenderSystem : IEngineSystem
     readonly double[] frameMs = new double[4096];
     readonly double[] workMs = new double[4096];
     int timed;
+    double firstFrameMs = -1;
     double frameStart;
     double lastFrameStart = -1;
     bool uncapped;
@@ -90,7 +92,7 @@ internal sealed class RenderSystem : IEngineSystem
         window.ReadInput = ReadInput;
         window.Opened = OnOpened;
         window.Closing = OnClosing;
-        uncapped = Environment.GetEnvironmentVariable("PUCKER_UNCAPPED") == "1";
+        uncapped = host.Options.Uncapped || Environment.GetEnvironmentVariable("PUCKER_UNCAPPED") == "1";
         Application.TargetFrameRateChanged += ApplyFrameRate;
     }
 
@@ -207,6 +209,20 @@ internal sealed class RenderSystem : IEngineSystem
         }
         if (timed < workMs.Length) workMs[timed++] = clock.Elapsed.TotalMilliseconds - frameStart;
         Raylib.EndDrawing();
+        if (firstFrameMs < 0) firstFrameMs = SinceProcessStart();
+    }
+
+    static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds, 1);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Saves the next drawn frame as a PNG.</summary>
@@ -246,6 +262,38 @@ internal sealed class RenderSystem : IEngineSystem
             ["uncapped"] = uncapped,
         };
     }
+
+    /// <summary>
+    /// Frame times of drawn frames (the first ones, which load the level and compile shaders, left out), the time
+    /// from process start to the first drawn frame, and what the last frame drew.
+    /// </summary>
+    internal JsonNode WindowReport()
+    {
+        int n = Math.Min(timed, frameMs.Length);
+        int skip = Math.Min(WarmFrames, n / 4);
+        var sorted = frameMs.AsSpan(skip, n - skip).ToArray();
+        Array.Sort(sorted);
+        double At(double q) => sorted.Length == 0 ? 0 : Math.Round(sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)], 3);
+        var st = scene.Stats;
+        return new JsonObject
+        {
+            ["frames"] = sorted.Length,
+            ["skippedFrames"] = skip,
+            ["frameMsMedian"] = At(0.5),
+            ["frameMsP95"] = At(0.95),
+            ["firstFrameMs"] = firstFrameMs,
+            ["uncapped"] = uncapped,
+            ["target"] = scene.TargetWidth + "x" + scene.TargetHeight,
+            ["shadowMap"] = st.ShadowResolution,
+            ["renderers"] = st.Renderers,
+            ["drawn"] = st.Drawn,
+            ["shadowCasters"] = st.ShadowCasters,
+            ["drawCalls"] = st.DrawCalls,
+        };
+    }
+
+    /// <summary>Frames at the start of a run that load, compile and settle; they are not the steady cost.</summary>
+    const int WarmFrames = 30;
 
     public void OnShutdown()
     {

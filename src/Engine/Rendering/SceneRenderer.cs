@@ -58,6 +58,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawnRenderers { get; private set; }
 
+    /// <summary>What the last frame drew.</summary>
+    internal struct FrameStats
+    {
+        public int Renderers;
+        public int Drawn;
+        public int ShadowCasters;
+        public int DrawCalls;
+        public int ShadowResolution;
+    }
+
+    FrameStats stats;
+
+    internal FrameStats Stats => stats;
+
     void Init()
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -178,6 +192,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ExtractFrustum(vp);
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
+        stats = default;
+        stats.Renderers = Renderer.active.Count;
         Collect(camPos, camFwd);
 
         var light = Light.Main;
@@ -267,6 +283,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndTextureMode();
         DrawnRenderers = drawn;
+        stats.Drawn = drawn;
+        stats.ShadowResolution = shadowOn ? shadowRes : 0;
         return true;
     }
 
@@ -351,6 +369,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool twoSided = opaquePass && (m.doubleSided || r is not (MeshRenderer or SkinnedMeshRenderer));
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(g.mesh, mat, Matrix4x4.Transpose(model));
+        stats.DrawCalls++;
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -379,6 +398,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             unlitMat.Maps[0].Texture = DefaultTexture();
             Raylib.SetShaderValue(unlit, uShape, ps.particleShape switch { ParticleShape.Heart => 2, ParticleShape.Square => 0, _ => 1 }, ShaderUniformDataType.Int);
             Raylib.DrawMesh(g.mesh, unlitMat, Matrix4x4.Identity);
+            stats.DrawCalls++;
         }
     }
 
@@ -482,6 +502,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var g = GpuResources.Prepare(mesh);
                 if (g == null) continue;
                 Raylib.DrawMesh(g.mesh, depthMat, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+                stats.ShadowCasters++;
+                stats.DrawCalls++;
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
