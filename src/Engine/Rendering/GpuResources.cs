@@ -14,8 +14,12 @@ internal static unsafe class GpuResources
 
     static readonly HashSet<object> live = new(ReferenceEqualityComparer.Instance);
 
+    static int meshIds;
+
     internal sealed class GpuMesh
     {
+        /// <summary>Tells GPU copies apart where draws are grouped by mesh.</summary>
+        public readonly int id = ++meshIds & 0x3FFFFFFF;
         public RMesh mesh;
         public int version = -1;
         public int capVertices;

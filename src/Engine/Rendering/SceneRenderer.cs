@@ -31,7 +31,7 @@ internal static class WindowFit
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     RShader lit, unlit, sky, depth;
-    RMaterial litMat, unlitMat, skyMat, depthMat;
+    RMaterial unlitMat, skyMat;
     RenderTexture2D target;
     readonly RenderTexture2D[] shadowTargets = new RenderTexture2D[2];
     readonly Matrix4x4[] lightVPs = [Matrix4x4.Identity, Matrix4x4.Identity];
@@ -42,12 +42,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool shadowOn;
 
     // Uniform locations.
-    int lLightDir, lLightColor, lAmbSky, lAmbGround, lViewPos, lFogColor, lFogDensity, lShadowMap0, lShadowMap1, lCascades, lSplit, lViewDir, lShadowTexel, lShadowStrength, lShadowBias, lShadowOn, lSmooth, lEmission, lLightVP0, lLightVP1;
+    int lLightDir, lLightColor, lAmbSky, lAmbGround, lViewPos, lFogColor, lFogDensity, lShadowMap0, lShadowMap1, lCascades, lSplit, lViewDir, lShadowTexel, lShadowStrength, lShadowBias, lShadowOn, lLightVP0, lLightVP1, lViewProj, lTexture0;
+    int dViewProj;
     int uViewPos, uFogColor, uFogDensity, uShape;
     int sTop, sHorizon, sBottom, sExp;
 
     readonly List<Renderer> opaque = new();
     readonly List<Renderer> transparent = new();
+    readonly InstanceBatch litOpaque = new(surface: true);
+    readonly InstanceBatch litTransparent = new(surface: true);
+    readonly InstanceBatch casters = new(surface: false);
+    Bounds[] worldBounds = new Bounds[64];
     readonly Plane[] frustum = new Plane[6];
     static readonly Comparison<Renderer> backToFront = (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : b.sortKey.CompareTo(a.sortKey);
@@ -78,9 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         unlit = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, Shaders.UnlitFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        // matNormal and matModel are looked up by name only for the default names; make sure they are bound.
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
+        // matModel is looked up by name only for the default names; make sure it is bound.
         unlit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(unlit, "matModel");
         lLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         lLightColor = Raylib.GetShaderLocation(lit, "lightColor");
@@ -98,8 +101,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
         lShadowBias = Raylib.GetShaderLocation(lit, "shadowBias");
         lShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
-        lSmooth = Raylib.GetShaderLocation(lit, "smoothness");
-        lEmission = Raylib.GetShaderLocation(lit, "emission");
+        lViewProj = Raylib.GetShaderLocation(lit, "viewProj");
+        lTexture0 = Raylib.GetShaderLocation(lit, "texture0");
+        dViewProj = Raylib.GetShaderLocation(depth, "viewProj");
         lLightVP0 = Raylib.GetShaderLocation(lit, "lightVP0");
         lLightVP1 = Raylib.GetShaderLocation(lit, "lightVP1");
         uViewPos = Raylib.GetShaderLocation(unlit, "viewPos");
@@ -110,14 +114,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
         sBottom = Raylib.GetShaderLocation(sky, "skyBottom");
         sExp = Raylib.GetShaderLocation(sky, "skyExponent");
-        litMat = Raylib.LoadMaterialDefault();
-        litMat.Shader = lit;
         unlitMat = Raylib.LoadMaterialDefault();
         unlitMat.Shader = unlit;
         skyMat = Raylib.LoadMaterialDefault();
         skyMat.Shader = sky;
-        depthMat = Raylib.LoadMaterialDefault();
-        depthMat.Shader = depth;
+        shapeSet = -1;
         ready = true;
     }
 
@@ -195,6 +196,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         stats = default;
         stats.Renderers = Renderer.active.Count;
         Collect(camPos, camFwd);
+        litOpaque.Build(sort: true);
+        litTransparent.Build(sort: false);
 
         var light = Light.Main;
         var q = QualitySettings.RenderPipeline;
@@ -224,6 +227,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, lShadowStrength, light?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, lShadowBias, light?.shadowBias ?? 0.002f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, lShadowTexel, shadowRes > 0 ? 1f / shadowRes : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(lit, lViewProj, Matrix4x4.Transpose(vp));
+        Raylib.SetShaderValue(lit, lTexture0, 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValueMatrix(lit, lLightVP0, Matrix4x4.Transpose(lightVPs[0]));
         Raylib.SetShaderValueMatrix(lit, lLightVP1, Matrix4x4.Transpose(lightVPs[1]));
         Raylib.SetShaderValue(lit, lCascades, cascades, ShaderUniformDataType.Int);
@@ -248,7 +253,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        int drawn = 0;
+        int drawn = litOpaque.Count;
+        DrawLitGroups(litOpaque, 0, litOpaque.GroupCount, true);
         for (int i = 0; i < opaque.Count; i++)
         {
             DrawRenderer(opaque[i], camPos, true);
@@ -261,9 +267,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        int litGroup = 0;
         for (int i = 0; i < transparent.Count; i++)
         {
-            DrawRenderer(transparent[i], camPos, false);
+            var r = transparent[i];
+            // Lit meshes went into their batch in this same order, one group each.
+            if (IsLitMesh(r)) DrawLitGroups(litTransparent, litGroup++, 1, false);
+            else DrawRenderer(r, camPos, false);
             drawn++;
         }
         DrawParticles(cam);
@@ -300,21 +310,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         opaque.Clear();
         transparent.Clear();
+        litOpaque.Clear();
+        litTransparent.Clear();
         var list = Renderer.active;
+        if (worldBounds.Length < list.Count) worldBounds = new Bounds[Math.Max(list.Count, worldBounds.Length * 2)];
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             r.IsVisible = false;
+            var b = worldBounds[i] = r.Bounds;
             if (r is SpriteRenderer sr && sr.sprite == null) continue;
             if (r is LineRenderer lr && lr.PositionCount < 2) continue;
-            var b = r.Bounds;
             if (!Visible(b)) continue;
             r.IsVisible = true;
             var m = r.EffectiveMaterial;
+            r.sortKey = Vector3.Dot(b.center - camPos, camFwd);
             if (m.transparent || r is SpriteRenderer || (r is LineRenderer && m.shader != ShaderKind.Lit))
             {
-                r.sortKey = Vector3.Dot(b.center - camPos, camFwd);
                 transparent.Add(r);
+            }
+            else if (IsLitMesh(r))
+            {
+                AddLit(litOpaque, r, true);
             }
             else
             {
@@ -322,6 +339,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         transparent.Sort(backToFront);
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            if (IsLitMesh(transparent[i])) AddLit(litTransparent, transparent[i], false);
+        }
+    }
+
+    static bool IsLitMesh(Renderer r) => r is MeshRenderer or SkinnedMeshRenderer && r.EffectiveMaterial.shader == ShaderKind.Lit;
+
+    /// <summary>Queues a lit mesh; one with nothing to draw still takes its place, as an empty group.</summary>
+    void AddLit(InstanceBatch batch, Renderer r, bool opaquePass)
+    {
+        var m = r.EffectiveMaterial;
+        var mesh = MeshOf(r);
+        var g = mesh != null ? GpuResources.Prepare(mesh) : null;
+        if (g == null && opaquePass) return;
+        var tex = m.mainTexture != null ? GpuResources.PrepareTexture(m.mainTexture).Id : Rlgl.GetTextureIdDefault();
+        batch.Add(r, g, r.Transform.LocalToWorld, m.color, tex, opaquePass && m.doubleSided, r.sortKey);
+    }
+
+    /// <summary>Draws groups of a lit batch with the lit shader, whose frame-wide uniforms are set.</summary>
+    void DrawLitGroups(InstanceBatch batch, int first, int count, bool opaquePass)
+    {
+        if (count <= 0) return;
+        Rlgl.EnableShader(lit.Id);
+        Rlgl.ActiveTextureSlot(0);
+        for (int i = first; i < first + count && i < batch.GroupCount; i++)
+        {
+            ref readonly var g = ref batch.GroupAt(i);
+            if (g.mesh == null) continue;
+            Rlgl.EnableTexture(g.texture);
+            if (opaquePass)
+            {
+                if (g.twoSided) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
+            }
+            batch.Draw(i);
+            stats.DrawCalls++;
+        }
+        if (opaquePass) Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     void DrawRenderer(Renderer r, Vector3 camPos, bool opaquePass)
@@ -352,25 +410,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var g = GpuResources.Prepare(mesh);
         if (g == null) return;
         var tex = r is SpriteRenderer s && s.sprite != null ? s.sprite.Texture : m.mainTexture;
-        bool useLit = m.shader == ShaderKind.Lit && r is (MeshRenderer or SkinnedMeshRenderer);
-        var mat = useLit ? litMat : unlitMat;
+        // Lit meshes are drawn in batches; everything else here is unlit.
+        var mat = unlitMat;
         mat.Maps[0].Color = ToR(tint);
         mat.Maps[0].Texture = tex != null ? GpuResources.PrepareTexture(tex) : DefaultTexture();
-        if (useLit)
-        {
-            Raylib.SetShaderValue(lit, lSmooth, m.smoothness, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, lEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, lShadowOn, shadowOn && r.receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-        }
-        else
-        {
-            Raylib.SetShaderValue(unlit, uShape, 0, ShaderUniformDataType.Int);
-        }
+        SetShape(0);
         bool twoSided = opaquePass && (m.doubleSided || r is not (MeshRenderer or SkinnedMeshRenderer));
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(g.mesh, mat, Matrix4x4.Transpose(model));
         stats.DrawCalls++;
         if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    int shapeSet = -1;
+
+    /// <summary>The unlit shader's cut-out shape, sent only when it changes.</summary>
+    void SetShape(int shape)
+    {
+        if (shape == shapeSet) return;
+        shapeSet = shape;
+        Raylib.SetShaderValue(unlit, uShape, shape, ShaderUniformDataType.Int);
     }
 
     static Mesh? MeshOf(Renderer r) => r switch
@@ -396,7 +455,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g == null) continue;
             unlitMat.Maps[0].Color = RColor.White;
             unlitMat.Maps[0].Texture = DefaultTexture();
-            Raylib.SetShaderValue(unlit, uShape, ps.particleShape switch { ParticleShape.Heart => 2, ParticleShape.Square => 0, _ => 1 }, ShaderUniformDataType.Int);
+            SetShape(ps.particleShape switch { ParticleShape.Heart => 2, ParticleShape.Square => 0, _ => 1 });
             Raylib.DrawMesh(g.mesh, unlitMat, Matrix4x4.Identity);
             stats.DrawCalls++;
         }
@@ -444,7 +503,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = list[i];
             if (!r.castShadows && !r.receiveShadows) continue;
-            var b = r.Bounds;
+            var b = worldBounds[i];
             if (!any)
             {
                 scene = b;
@@ -493,18 +552,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
             Rlgl.EnableDepthTest();
             Rlgl.DisableBackfaceCulling();
+            casters.Clear();
             for (int i = 0; i < list.Count; i++)
             {
                 var mr = list[i];
                 if (mr is not (MeshRenderer or SkinnedMeshRenderer) || !mr.castShadows || mr.EffectiveMaterial.transparent) continue;
+                // What lies wholly outside the light's box is clipped away anyway.
+                var lb = worldBounds[i].Transformed(lightView);
+                if (MathF.Abs(lb.center.X) - lb.extents.X > radius || MathF.Abs(lb.center.Y) - lb.extents.Y > radius) continue;
+                if (lb.center.Z + lb.extents.Z < 0 || lb.center.Z - lb.extents.Z > f) continue;
                 var mesh = MeshOf(mr);
                 if (mesh == null) continue;
                 var g = GpuResources.Prepare(mesh);
                 if (g == null) continue;
-                Raylib.DrawMesh(g.mesh, depthMat, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
-                stats.ShadowCasters++;
+                casters.Add(mr, g, mr.Transform.LocalToWorld, default, 0, false, lb.center.Z);
+            }
+            casters.Build(sort: true);
+            Raylib.SetShaderValueMatrix(depth, dViewProj, Matrix4x4.Transpose(lightVPs[c]));
+            Rlgl.EnableShader(depth.Id);
+            for (int i = 0; i < casters.GroupCount; i++)
+            {
+                casters.Draw(i);
                 stats.DrawCalls++;
             }
+            Rlgl.DisableShader();
+            stats.ShadowCasters += casters.Count;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Rlgl.DisableDepthTest();
@@ -565,5 +637,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(unlit);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(depth);
+        litOpaque.Dispose();
+        litTransparent.Dispose();
+        casters.Dispose();
     }
 }
