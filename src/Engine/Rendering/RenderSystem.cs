@@ -196,10 +196,18 @@ internal sealed class RenderSystem : IEngineSystem
     {
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
-        scene.DrawScene();
+        bool direct = scene.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!direct) scene.DrawScene();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(24, 22, 30, 255));
-        scene.Present();
+        if (direct)
+        {
+            scene.DrawScene();
+        }
+        else
+        {
+            Raylib.ClearBackground(new RColor(24, 22, 30, 255));
+            scene.Present();
+        }
         UiPainter.Draw();
         if (screenshot != null && host.Frames == screenshotFrame) SaveScreenshot(screenshot);
         if (requested != null)

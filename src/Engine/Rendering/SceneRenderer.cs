@@ -57,9 +57,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     static readonly Comparison<Renderer> backToFront = (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : b.sortKey.CompareTo(a.sortKey);
 
-    public int TargetWidth => target.Texture.Width;
+    int width, height;
+    bool direct;
 
-    public int TargetHeight => target.Texture.Height;
+    /// <summary>The size the scene is rendered at.</summary>
+    public int TargetWidth => width;
+
+    public int TargetHeight => height;
+
+    /// <summary>
+    /// Whether this frame draws straight into the window: when the rendering size is the window's, a copy through
+    /// the offscreen target would show the very same pixels and costs a full-screen pass.
+    /// </summary>
+    public bool Direct => direct;
 
     public int DrawnRenderers { get; private set; }
 
@@ -122,15 +132,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ready = true;
     }
 
-    void EnsureTarget()
+    /// <summary>Sizes this frame's rendering and says whether it goes straight into the window (see <see cref="Direct"/>).</summary>
+    public bool BeginFrame(int windowWidth, int windowHeight)
     {
         var q = QualitySettings.RenderPipeline;
         // The offscreen target cannot be multisampled, so the window's sample count becomes supersampling:
         // 4 samples render at twice the size per axis and the scaling to the window averages them.
         int msaa = QualitySettings.WindowMsaa;
         float ss = msaa >= 4 ? 2f : msaa == 2 ? 1.5f : 1f;
-        int w = Math.Clamp((int)MathF.Round(Screen.Width * q.renderScale * ss), 16, 8192);
-        int h = Math.Clamp((int)MathF.Round(Screen.Height * q.renderScale * ss), 16, 8192);
+        width = Math.Clamp((int)MathF.Round(Screen.Width * q.renderScale * ss), 16, 8192);
+        height = Math.Clamp((int)MathF.Round(Screen.Height * q.renderScale * ss), 16, 8192);
+        // A multisampled window would smooth edges the supersampled target does not, so it always takes the copy.
+        direct = msaa <= 1 && width == windowWidth && height == windowHeight && WindowFit.X == 0 && WindowFit.Y == 0;
+        if (!direct) EnsureTarget(width, height);
+        return direct;
+    }
+
+    void EnsureTarget(int w, int h)
+    {
         if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
@@ -172,19 +191,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the scene into the offscreen target. Returns false when there is no camera.</summary>
+    /// <summary>
+    /// Draws the scene into the offscreen target, or into the window between its begin and end of drawing when the
+    /// frame is <see cref="Direct"/>. Returns false when there is no camera.
+    /// </summary>
     public bool DrawScene()
     {
         if (!ready) Init();
-        EnsureTarget();
         var cam = Camera.Main ?? (Camera.active.Count > 0 ? Camera.active[0] : null);
         var settings = SceneManager.ActiveScene.RenderSettings;
         Rlgl.DrawRenderBatchActive();
         if (cam == null)
         {
-            Raylib.BeginTextureMode(target);
+            BeginTarget();
             Raylib.ClearBackground(ToR(settings.skyHorizonColor));
-            Raylib.EndTextureMode();
+            EndTarget();
             return false;
         }
         var view = cam.WorldToCameraMatrix;
@@ -205,7 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightDir = light != null ? MathEx.Normalized(light.Direction) : MathEx.Normalized(new Vector3(0.35f, -1f, 0.5f));
         if (shadowOn) DrawShadowMaps(cam, lightDir, q);
 
-        Raylib.BeginTextureMode(target);
+        BeginTarget();
         Raylib.ClearBackground(ToR(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizonColor));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -291,11 +312,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        Raylib.EndTextureMode();
+        EndTarget();
         DrawnRenderers = drawn;
         stats.Drawn = drawn;
         stats.ShadowResolution = shadowOn ? shadowRes : 0;
         return true;
+    }
+
+    void BeginTarget()
+    {
+        if (!direct) Raylib.BeginTextureMode(target);
+        else Rlgl.Viewport(0, 0, width, height);
+    }
+
+    void EndTarget()
+    {
+        if (!direct)
+        {
+            Raylib.EndTextureMode();
+            return;
+        }
+        // Leave the window as drawing began, for the UI: pixels from the top left, no model-view.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>Scales the offscreen target into the window area of <see cref="WindowFit"/>.</summary>
