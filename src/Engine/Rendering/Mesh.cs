@@ -84,11 +84,18 @@ public sealed class Mesh : Asset
 
     public void MarkDynamic() => IsDynamic = true;
 
+    /// <summary>
+    /// The surface encloses a volume (the solid primitives): seen from anywhere, its nearest faces are front faces,
+    /// so a depth-only pass may skip the back ones. New triangles make no such promise.
+    /// </summary>
+    internal bool IsClosed { get; set; }
+
     /// <summary>Removes all geometry (the arrays are kept for reuse).</summary>
     public void Clear()
     {
         vertexCount = 0;
         indexCount = 0;
+        IsClosed = false;
         colors = null;
         bounds = default;
         Version++;
@@ -111,7 +118,11 @@ public sealed class Mesh : Asset
         }
         positions.CopyTo(vertices);
         vertexCount = n;
-        if (indexCount > 0 && MaxIndex() >= n) indexCount = 0;
+        if (indexCount > 0 && MaxIndex() >= n)
+        {
+            indexCount = 0;
+            IsClosed = false;
+        }
         RecalculateBounds();
         Version++;
     }
@@ -152,6 +163,7 @@ public sealed class Mesh : Asset
         Ensure(ref triangles, indices.Length);
         indices.CopyTo(triangles);
         indexCount = indices.Length;
+        IsClosed = false;
         Version++;
     }
 
@@ -168,6 +180,7 @@ public sealed class Mesh : Asset
             triangles[i] = indices[i];
         }
         indexCount = indices.Length;
+        IsClosed = false;
         Version++;
     }
 
@@ -184,6 +197,7 @@ public sealed class Mesh : Asset
             triangles[i] = v;
         }
         indexCount = indices.Length;
+        IsClosed = false;
         if (calculateBounds) RecalculateBounds();
         Version++;
     }
@@ -238,6 +252,7 @@ public sealed class Mesh : Asset
         if (colors != null) m.SetColors(ColorSpan);
         m.SetTriangles(IndexSpan);
         m.bounds = bounds;
+        m.IsClosed = IsClosed;
         if (IsDynamic) m.MarkDynamic();
         return m;
     }

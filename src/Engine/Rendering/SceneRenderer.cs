@@ -589,42 +589,88 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ortho.M44 = 1f;
             lightVPs[c] = lightView * ortho;
 
+            // Only the texels visible receivers can sample are cleared and drawn; the rest of the map is never read.
+            if (!SampledTexels(lightView, radius, out var texels)) continue;
             Raylib.BeginTextureMode(shadowTargets[c]);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(texels.x, texels.y, texels.w, texels.h);
             Raylib.ClearBackground(RColor.White);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ortho));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
             Rlgl.EnableDepthTest();
-            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(0);
             casters.Clear();
+            float x0 = texels.x * texel - radius, x1 = (texels.x + texels.w) * texel - radius;
+            float y0 = texels.y * texel - radius, y1 = (texels.y + texels.h) * texel - radius;
             for (int i = 0; i < list.Count; i++)
             {
                 var mr = list[i];
                 if (mr is not (MeshRenderer or SkinnedMeshRenderer) || !mr.castShadows || mr.EffectiveMaterial.transparent) continue;
-                // What lies wholly outside the light's box is clipped away anyway.
+                // What lies wholly outside the drawn texels or the light's depth range would be cut away anyway.
                 var lb = worldBounds[i].Transformed(lightView);
-                if (MathF.Abs(lb.center.X) - lb.extents.X > radius || MathF.Abs(lb.center.Y) - lb.extents.Y > radius) continue;
+                if (lb.center.X + lb.extents.X < x0 || lb.center.X - lb.extents.X > x1) continue;
+                if (lb.center.Y + lb.extents.Y < y0 || lb.center.Y - lb.extents.Y > y1) continue;
                 if (lb.center.Z + lb.extents.Z < 0 || lb.center.Z - lb.extents.Z > f) continue;
                 var mesh = MeshOf(mr);
                 if (mesh == null) continue;
                 var g = GpuResources.Prepare(mesh);
                 if (g == null) continue;
-                casters.Add(mr, g, mr.Transform.LocalToWorld, default, 0, false, lb.center.Z);
+                var model = mr.Transform.LocalToWorld;
+                // The nearest faces of a closed surface face the light, so its back faces change no depth; a mirroring
+                // transform turns its faces inside out.
+                bool twoSided = !mesh.IsClosed || model.GetDeterminant() <= 0;
+                casters.Add(mr, g, model, default, 0, twoSided, lb.center.Z);
             }
             casters.Build(sort: true);
             Raylib.SetShaderValueMatrix(depth, dViewProj, Matrix4x4.Transpose(lightVPs[c]));
             Rlgl.EnableShader(depth.Id);
             for (int i = 0; i < casters.GroupCount; i++)
             {
+                if (casters.GroupAt(i).twoSided) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
                 casters.Draw(i);
                 stats.DrawCalls++;
             }
             Rlgl.DisableShader();
             stats.ShadowCasters += casters.Count;
             Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
             Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>
+    /// The texels of a shadow map (light view, half-size of its square) that the visible shadow receivers cover, with a
+    /// margin for the soft edge's neighbours; false when none are.
+    /// </summary>
+    bool SampledTexels(in Matrix4x4 lightView, float radius, out (int x, int y, int w, int h) texels)
+    {
+        texels = default;
+        var list = Renderer.active;
+        bool any = false;
+        Vector2 min = default, max = default;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsVisible || !r.receiveShadows || !IsLitMesh(r)) continue;
+            var lb = worldBounds[i].Transformed(lightView);
+            var lo = new Vector2(lb.center.X - lb.extents.X, lb.center.Y - lb.extents.Y);
+            var hi = new Vector2(lb.center.X + lb.extents.X, lb.center.Y + lb.extents.Y);
+            min = any ? Vector2.Min(min, lo) : lo;
+            max = any ? Vector2.Max(max, hi) : hi;
+            any = true;
+        }
+        if (!any) return false;
+        float scale = shadowRes / (2f * radius);
+        const int margin = 2;
+        int x0 = Math.Max(0, (int)MathF.Floor((min.X + radius) * scale) - margin);
+        int y0 = Math.Max(0, (int)MathF.Floor((min.Y + radius) * scale) - margin);
+        int x1 = Math.Min(shadowRes, (int)MathF.Ceiling((max.X + radius) * scale) + margin);
+        int y1 = Math.Min(shadowRes, (int)MathF.Ceiling((max.Y + radius) * scale) + margin);
+        if (x1 <= x0 || y1 <= y0) return false;
+        texels = (x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     /// <summary>The sphere around the part of the camera's view between two depths.</summary>
