@@ -52,6 +52,10 @@ internal sealed unsafe class InstanceBatch : IDisposable
     uint vbo;
     int vboFloats;
 
+    // What the last build drew, for passes whose output stays valid while nothing in it changes.
+    (GpuResources.GpuMesh? mesh, int version, Matrix4x4 model, long key)[] last = [];
+    int lastCount = -1;
+
     public InstanceBatch(bool surface)
     {
         this.surface = surface;
@@ -85,6 +89,37 @@ internal sealed unsafe class InstanceBatch : IDisposable
         it.depth = depth;
         it.key = ((long)(mesh?.id ?? 0) << 33) | ((long)texture << 1) | (twoSided ? 1L : 0L);
     }
+
+    /// <summary>
+    /// Whether the items added since <see cref="Clear"/> are, in order, the meshes (at the same version), matrices and
+    /// face modes of the last <see cref="Remember"/>.
+    /// </summary>
+    public bool SameAsRemembered()
+    {
+        if (Count != lastCount) return false;
+        for (int i = 0; i < Count; i++)
+        {
+            ref var it = ref items[i];
+            ref var l = ref last[i];
+            if (!ReferenceEquals(it.mesh, l.mesh) || it.key != l.key || it.mesh?.version != l.version || it.model != l.model) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Keeps the items added since <see cref="Clear"/> (call before building, which reorders them).</summary>
+    public void Remember()
+    {
+        if (last.Length < Count) last = new (GpuResources.GpuMesh?, int, Matrix4x4, long)[Math.Max(Count, last.Length * 2)];
+        for (int i = 0; i < Count; i++)
+        {
+            ref var it = ref items[i];
+            last[i] = (it.mesh, it.mesh?.version ?? 0, it.model, it.key);
+        }
+        Array.Clear(last, Count, last.Length - Count);
+        lastCount = Count;
+    }
+
+    public void Forget() => lastCount = -1;
 
     /// <summary>
     /// Orders the items by mesh, texture and face mode, nearest first within each (hidden pixels are then not

@@ -78,6 +78,7 @@ internal sealed class RenderSystem : IEngineSystem
     readonly double[] workMs = new double[4096];
     int timed;
     double firstFrameMs = -1;
+    int shadowMapDraws;
     double frameStart;
     double lastFrameStart = -1;
     bool uncapped;
@@ -208,6 +209,7 @@ internal sealed class RenderSystem : IEngineSystem
             Raylib.ClearBackground(new RColor(24, 22, 30, 255));
             scene.Present();
         }
+        shadowMapDraws += scene.Stats.ShadowMapsDrawn;
         UiPainter.Draw();
         if (screenshot != null && host.Frames == screenshotFrame) SaveScreenshot(screenshot);
         if (requested != null)
@@ -293,6 +295,7 @@ internal sealed class RenderSystem : IEngineSystem
             ["uncapped"] = uncapped,
             ["target"] = scene.TargetWidth + "x" + scene.TargetHeight,
             ["shadowMap"] = st.ShadowResolution,
+            ["shadowMapDraws"] = shadowMapDraws,
             ["renderers"] = st.Renderers,
             ["drawn"] = st.Drawn,
             ["shadowCasters"] = st.ShadowCasters,

@@ -51,7 +51,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<Renderer> transparent = new();
     readonly InstanceBatch litOpaque = new(surface: true);
     readonly InstanceBatch litTransparent = new(surface: true);
-    readonly InstanceBatch casters = new(surface: false);
+    readonly InstanceBatch[] casters = [new(surface: false), new(surface: false)];
+    readonly Matrix4x4[] drawnLightVPs = new Matrix4x4[2];
+    readonly int[] drawnGeneration = new int[2];
+    int shadowGeneration;
     Bounds[] worldBounds = new Bounds[64];
     readonly Plane[] frustum = new Plane[6];
     static readonly Comparison<Renderer> backToFront = (a, b) =>
@@ -81,6 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int ShadowCasters;
         public int DrawCalls;
         public int ShadowResolution;
+        public int ShadowMapsDrawn;
     }
 
     FrameStats stats;
@@ -161,6 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowTargets[0].Id != 0 && shadowRes == res) return;
         FreeShadowTargets();
         shadowRes = res;
+        shadowGeneration++;
         for (int i = 0; i < shadowTargets.Length; i++)
         {
             var t = default(RenderTexture2D);
@@ -589,22 +594,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ortho.M44 = 1f;
             lightVPs[c] = lightView * ortho;
 
-            // Only the texels visible receivers can sample are cleared and drawn; the rest of the map is never read.
-            if (!SampledTexels(lightView, radius, out var texels)) continue;
-            Raylib.BeginTextureMode(shadowTargets[c]);
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(texels.x, texels.y, texels.w, texels.h);
-            Raylib.ClearBackground(RColor.White);
-            Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(0);
-            casters.Clear();
+            var batch = casters[c];
+            batch.Clear();
+            // A map no visible receiver samples is left as it is, and drawn afresh when one does.
+            if (!SampledTexels(lightView, radius, out var texels))
+            {
+                batch.Forget();
+                continue;
+            }
             float x0 = texels.x * texel - radius, x1 = (texels.x + texels.w) * texel - radius;
             float y0 = texels.y * texel - radius, y1 = (texels.y + texels.h) * texel - radius;
             for (int i = 0; i < list.Count; i++)
             {
                 var mr = list[i];
                 if (mr is not (MeshRenderer or SkinnedMeshRenderer) || !mr.castShadows || mr.EffectiveMaterial.transparent) continue;
-                // What lies wholly outside the drawn texels or the light's depth range would be cut away anyway.
+                // What lies wholly outside the sampled texels or the light's depth range changes nothing that is seen.
                 var lb = worldBounds[i].Transformed(lightView);
                 if (lb.center.X + lb.extents.X < x0 || lb.center.X - lb.extents.X > x1) continue;
                 if (lb.center.Y + lb.extents.Y < y0 || lb.center.Y - lb.extents.Y > y1) continue;
@@ -617,22 +621,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // The nearest faces of a closed surface face the light, so its back faces change no depth; a mirroring
                 // transform turns its faces inside out.
                 bool twoSided = !mesh.IsClosed || model.GetDeterminant() <= 0;
-                casters.Add(mr, g, model, default, 0, twoSided, lb.center.Z);
+                batch.Add(mr, g, model, default, 0, twoSided, lb.center.Z);
             }
-            casters.Build(sort: true);
+            stats.ShadowCasters += batch.Count;
+            // Between physics steps nothing moves: the map drawn last is still exact, and clearing a large one is
+            // the dearest single step of a frame in software GL.
+            if (batch.SameAsRemembered() && drawnLightVPs[c] == lightVPs[c] && drawnGeneration[c] == shadowGeneration) continue;
+            batch.Remember();
+            drawnLightVPs[c] = lightVPs[c];
+            drawnGeneration[c] = shadowGeneration;
+            stats.ShadowMapsDrawn++;
+            batch.Build(sort: true);
+            Raylib.BeginTextureMode(shadowTargets[c]);
+            Raylib.ClearBackground(RColor.White);
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(0);
             Raylib.SetShaderValueMatrix(depth, dViewProj, Matrix4x4.Transpose(lightVPs[c]));
             Rlgl.EnableShader(depth.Id);
-            for (int i = 0; i < casters.GroupCount; i++)
+            for (int i = 0; i < batch.GroupCount; i++)
             {
-                if (casters.GroupAt(i).twoSided) Rlgl.DisableBackfaceCulling();
+                if (batch.GroupAt(i).twoSided) Rlgl.DisableBackfaceCulling();
                 else Rlgl.EnableBackfaceCulling();
-                casters.Draw(i);
+                batch.Draw(i);
                 stats.DrawCalls++;
             }
             Rlgl.DisableShader();
-            stats.ShadowCasters += casters.Count;
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
@@ -728,6 +742,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(depth);
         litOpaque.Dispose();
         litTransparent.Dispose();
-        casters.Dispose();
+        casters[0].Dispose();
+        casters[1].Dispose();
     }
 }
