@@ -300,6 +300,7 @@ internal sealed class RenderSystem : IEngineSystem
             ["drawn"] = st.Drawn,
             ["shadowCasters"] = st.ShadowCasters,
             ["drawCalls"] = st.DrawCalls,
+            ["particles"] = st.Particles,
         };
     }
 

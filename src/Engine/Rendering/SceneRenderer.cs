@@ -85,6 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int DrawCalls;
         public int ShadowResolution;
         public int ShadowMapsDrawn;
+        public int Particles;
     }
 
     FrameStats stats;
@@ -498,14 +499,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var ps = list[i];
             if (ps.ParticleCount == 0) continue;
             if (!Visible(ps.Bounds)) continue;
-            var mesh = ps.BuildQuads(right, up);
-            var g = GpuResources.Prepare(mesh);
-            if (g == null) continue;
+            int meshes = ps.BuildQuads(right, up);
             unlitMat.Maps[0].Color = RColor.White;
             unlitMat.Maps[0].Texture = DefaultTexture();
             SetShape(ps.particleShape switch { ParticleShape.Heart => 2, ParticleShape.Square => 0, _ => 1 });
-            Raylib.DrawMesh(g.mesh, unlitMat, Matrix4x4.Identity);
-            stats.DrawCalls++;
+            for (int m = 0; m < meshes; m++)
+            {
+                var g = GpuResources.Prepare(ps.QuadMesh(m));
+                if (g == null) continue;
+                Raylib.DrawMesh(g.mesh, unlitMat, Matrix4x4.Identity);
+                stats.DrawCalls++;
+                stats.Particles += g.mesh.TriangleCount / 2;
+            }
         }
     }
 
