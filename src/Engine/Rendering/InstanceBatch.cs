@@ -36,12 +36,8 @@ internal sealed unsafe class InstanceBatch : IDisposable
         public int count;
     }
 
-    sealed class ByKeyThenDepth : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => a.key != b.key ? a.key.CompareTo(b.key) : a.depth.CompareTo(b.depth);
-    }
-
-    static readonly ByKeyThenDepth byKeyThenDepth = new();
+    // A sort given an IComparer makes a delegate of it every call; a cached one keeps the frame free of garbage.
+    static readonly Comparison<Item> byKeyThenDepth = (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.depth.CompareTo(b.depth);
 
     /// <summary>Model matrix only (shadow casters), or with the normal matrix, colour and surface (lit drawing).</summary>
     readonly bool surface;
@@ -131,7 +127,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
         int n = Count;
         GroupCount = 0;
         if (n == 0) return;
-        if (sort) Array.Sort(items, 0, n, byKeyThenDepth);
+        if (sort) items.AsSpan(0, n).Sort(byKeyThenDepth);
         if (data.Length < n * floatsPerInstance) data = new float[Math.Max(n * floatsPerInstance, data.Length * 2)];
         for (int i = 0; i < n; i++)
         {

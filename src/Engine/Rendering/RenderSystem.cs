@@ -76,6 +76,8 @@ internal sealed class RenderSystem : IEngineSystem
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly double[] frameMs = new double[4096];
     readonly double[] workMs = new double[4096];
+    readonly long[] frameBytes = new long[4096];
+    long lastFrameBytes;
     int timed;
     double firstFrameMs = -1;
     int shadowMapDraws;
@@ -132,8 +134,14 @@ internal sealed class RenderSystem : IEngineSystem
     public void OnFrameStart()
     {
         double now = clock.Elapsed.TotalMilliseconds;
-        if (lastFrameStart >= 0 && timed < frameMs.Length) frameMs[timed] = now - lastFrameStart;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (lastFrameStart >= 0 && timed < frameMs.Length)
+        {
+            frameMs[timed] = now - lastFrameStart;
+            frameBytes[timed] = bytes - lastFrameBytes;
+        }
         lastFrameStart = now;
+        lastFrameBytes = bytes;
         frameStart = now;
     }
 
@@ -285,6 +293,11 @@ internal sealed class RenderSystem : IEngineSystem
         Array.Sort(sorted);
         double At(double q) => sorted.Length == 0 ? 0 : Math.Round(sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)], 3);
         var st = scene.Stats;
+        int allocating = 0;
+        for (int i = skip; i < n; i++)
+        {
+            if (frameBytes[i] > 0) allocating++;
+        }
         return new JsonObject
         {
             ["frames"] = sorted.Length,
@@ -292,6 +305,7 @@ internal sealed class RenderSystem : IEngineSystem
             ["frameMsMedian"] = At(0.5),
             ["frameMsP95"] = At(0.95),
             ["firstFrameMs"] = firstFrameMs,
+            ["allocatingFrames"] = allocating,
             ["uncapped"] = uncapped,
             ["target"] = scene.TargetWidth + "x" + scene.TargetHeight,
             ["shadowMap"] = st.ShadowResolution,
