@@ -236,7 +236,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToR(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizonColor));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings);
 
         // Frame-wide uniforms of the lit shader.
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : new Vector3(1f, 0.97f, 0.92f);
@@ -287,6 +286,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRenderer(opaque[i], camPos, true);
             drawn++;
         }
+        // The sky lies on the far plane: drawn after the opaque geometry, it shades only the pixels left uncovered.
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings);
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -533,12 +534,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (g == null) return;
         float radius = (cam.nearClipPlane + cam.farClipPlane) * 0.5f;
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position);
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(g.mesh, skyMat, Matrix4x4.Transpose(model));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     void DrawShadowMaps(Camera cam, Vector3 lightDir, QualityProfile q)
