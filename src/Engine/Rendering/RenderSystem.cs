@@ -77,7 +77,9 @@ internal sealed class RenderSystem : IEngineSystem
     readonly double[] frameMs = new double[4096];
     readonly double[] workMs = new double[4096];
     readonly long[] frameBytes = new long[4096];
+    readonly double[] frameCpuMs = new double[4096];
     long lastFrameBytes;
+    double lastCpuMs;
     int timed;
     double firstFrameMs = -1;
     int shadowMapDraws;
@@ -135,13 +137,16 @@ internal sealed class RenderSystem : IEngineSystem
     {
         double now = clock.Elapsed.TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        double cpu = Environment.CpuUsage.TotalTime.TotalMilliseconds;
         if (lastFrameStart >= 0 && timed < frameMs.Length)
         {
             frameMs[timed] = now - lastFrameStart;
             frameBytes[timed] = bytes - lastFrameBytes;
+            frameCpuMs[timed] = cpu - lastCpuMs;
         }
         lastFrameStart = now;
         lastFrameBytes = bytes;
+        lastCpuMs = cpu;
         frameStart = now;
     }
 
@@ -259,15 +264,16 @@ internal sealed class RenderSystem : IEngineSystem
         else Log.Error("cannot write screenshot " + full);
     }
 
+    static double Median(double[] a, int n, int skip)
+    {
+        if (n - skip <= 0) return 0;
+        var copy = a.AsSpan(skip, n - skip).ToArray();
+        Array.Sort(copy);
+        return Math.Round(copy[copy.Length / 2], 3);
+    }
+
     internal JsonNode Report()
     {
-        static double Median(double[] a, int n, int skip)
-        {
-            if (n - skip <= 0) return 0;
-            var copy = a.AsSpan(skip, n - skip).ToArray();
-            Array.Sort(copy);
-            return Math.Round(copy[copy.Length / 2], 3);
-        }
         int n = Math.Min(timed, frameMs.Length);
         return new JsonObject
         {
@@ -304,6 +310,8 @@ internal sealed class RenderSystem : IEngineSystem
             ["skippedFrames"] = skip,
             ["frameMsMedian"] = At(0.5),
             ["frameMsP95"] = At(0.95),
+            // Processor time of every thread (software GL draws on many) per frame: the cost when the machine is shared.
+            ["cpuMsMedian"] = Median(frameCpuMs, n, skip),
             ["firstFrameMs"] = firstFrameMs,
             ["allocatingFrames"] = allocating,
             ["uncapped"] = uncapped,
