@@ -54,6 +54,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly InstanceBatch[] casters = [new(surface: false), new(surface: false)];
     readonly Matrix4x4[] drawnLightVPs = new Matrix4x4[2];
     readonly int[] drawnGeneration = new int[2];
+    // Per map: the texels casters wrote since it was last cleared (all others hold the far depth), and the
+    // generation of targets it was last cleared whole for.
+    readonly (int x0, int y0, int x1, int y1)[] written = new (int, int, int, int)[2];
+    readonly int[] clearedGeneration = new int[2];
     int shadowGeneration;
     Bounds[] worldBounds = new Bounds[64];
     readonly Plane[] frustum = new Plane[6];
@@ -610,6 +614,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             float x0 = texels.x * texel - radius, x1 = (texels.x + texels.w) * texel - radius;
             float y0 = texels.y * texel - radius, y1 = (texels.y + texels.h) * texel - radius;
+            var footprint = (x0: shadowRes, y0: shadowRes, x1: 0, y1: 0);
             for (int i = 0; i < list.Count; i++)
             {
                 var mr = list[i];
@@ -628,6 +633,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // transform turns its faces inside out.
                 bool twoSided = !mesh.IsClosed || model.GetDeterminant() <= 0;
                 batch.Add(mr, g, model, default, 0, twoSided, lb.center.Z);
+                // A texel of margin: rasterising never reaches past the box by more.
+                footprint.x0 = Math.Min(footprint.x0, Math.Max(0, (int)MathF.Floor((lb.center.X - lb.extents.X + radius) / texel) - 1));
+                footprint.y0 = Math.Min(footprint.y0, Math.Max(0, (int)MathF.Floor((lb.center.Y - lb.extents.Y + radius) / texel) - 1));
+                footprint.x1 = Math.Max(footprint.x1, Math.Min(shadowRes, (int)MathF.Ceiling((lb.center.X + lb.extents.X + radius) / texel) + 1));
+                footprint.y1 = Math.Max(footprint.y1, Math.Min(shadowRes, (int)MathF.Ceiling((lb.center.Y + lb.extents.Y + radius) / texel) + 1));
             }
             stats.ShadowCasters += batch.Count;
             // Between physics steps nothing moves: the map drawn last is still exact, and clearing a large one is
@@ -639,7 +649,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             stats.ShadowMapsDrawn++;
             batch.Build(sort: true);
             Raylib.BeginTextureMode(shadowTargets[c]);
-            Raylib.ClearBackground(RColor.White);
+            ClearWritten(c);
+            if (footprint.x1 > footprint.x0 && footprint.y1 > footprint.y0) written[c] = footprint;
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(0);
             Raylib.SetShaderValueMatrix(depth, dViewProj, Matrix4x4.Transpose(lightVPs[c]));
@@ -658,6 +669,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthTest();
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>
+    /// Returns a shadow map to the far depth everywhere. Casters cover a small part of a large map, and clearing
+    /// only the texels they wrote since the last time costs that much less than clearing it whole.
+    /// </summary>
+    void ClearWritten(int c)
+    {
+        var w = written[c];
+        written[c] = default;
+        if (clearedGeneration[c] != shadowGeneration)
+        {
+            clearedGeneration[c] = shadowGeneration;
+            Raylib.ClearBackground(RColor.White);
+            return;
+        }
+        if (w.x1 <= w.x0 || w.y1 <= w.y0) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(w.x0, w.y0, w.x1 - w.x0, w.y1 - w.y0);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>

@@ -118,6 +118,52 @@ public sealed class DrawSelectionTests : IDisposable
     }
 
     [WindowFact]
+    public void ACasterThatMovesAwayLeavesNoShadowBehind()
+    {
+        Open("Pucker moved shadow test");
+        camera!.Transform.Position = new Vector3(0, 4, -10);
+        camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0, 20f * MathEx.Deg2Rad, 0);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(20f * MathEx.Deg2Rad, 60f * MathEx.Deg2Rad, 0);
+        var floor = Cube("Floor", new Vector3(0, -0.5f, 0), 1f, new Color(0.9f, 0.9f, 0.9f), ShaderKind.Lit);
+        floor.Transform.LocalScale = new Vector3(8, 1, 8);
+        floor.castShadows = false;
+        var caster = Cube("Caster", new Vector3(0, 1, 0), 1f, Color.Red, ShaderKind.Lit);
+        var other = Cube("Other", new Vector3(-2.5f, 0.5f, 2), 1f, Color.Blue, ShaderKind.Lit);
+        host!.Run(3);
+        var shaded = Shot("shaded");
+        // The caster moves elsewhere over the floor, which keeps the map where it was: a texel left from before
+        // would shadow the floor where it stood.
+        caster.Transform.Position = new Vector3(2.5f, 1, -2.5f);
+        host.Run(2);
+        var after = Shot("after");
+        sun.shadows = false;
+        host.Run(1);
+        var unlit = Shot("noshadows");
+        sun.shadows = true;
+        Assert.Empty(host.Errors);
+        int wasShadow = 0, stillShadow = 0;
+        for (int y = 0; y < Height; y += 2)
+        {
+            for (int x = 0; x < Width; x += 2)
+            {
+                float bright = Luma(unlit.GetPixel(x, y));
+                if (bright - Luma(shaded.GetPixel(x, y)) < 0.06f) continue;
+                var a = after.GetPixel(x, y);
+                // The cubes themselves are not the floor.
+                if (a.r > a.g + 0.3f || a.b > a.r + 0.3f) continue;
+                wasShadow++;
+                if (bright - Luma(a) > 0.06f) stillShadow++;
+            }
+        }
+        Assert.True(wasShadow > 20, "the caster threw almost no shadow: " + wasShadow);
+        // What stays dark is the other cube's shadow and the caster's new one, neither where its old one lay.
+        Assert.True(stillShadow < wasShadow / 10, stillShadow + " of " + wasShadow + " shadowed pixels are still dark");
+    }
+
+    static float Luma(Color c) => 0.3f * c.r + 0.59f * c.g + 0.11f * c.b;
+
+    [WindowFact]
     public void AParticleSystemPastSixteenThousandParticlesDrawsEveryOne()
     {
         Open("Pucker particle test");
