@@ -30,7 +30,9 @@ internal static class WindowFit
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    RShader lit, unlit, sky, depth;
+    RShader unlit, sky, depth;
+    LitProgram[] lits = [];
+    LitProgram lit = null!;
     RMaterial unlitMat, skyMat;
     RenderTexture2D target;
     readonly RenderTexture2D[] shadowTargets = new RenderTexture2D[2];
@@ -42,7 +44,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool shadowOn;
 
     // Uniform locations.
-    int lLightDir, lLightColor, lAmbSky, lAmbGround, lViewPos, lFogColor, lFogDensity, lShadowMap0, lShadowMap1, lCascades, lSplit, lViewDir, lShadowTexel, lShadowStrength, lShadowBias, lShadowOn, lLightVP0, lLightVP1, lViewProj, lTexture0;
     int dViewProj;
     int uViewPos, uFogColor, uFogDensity, uShape;
     int sTop, sHorizon, sBottom, sExp;
@@ -98,33 +99,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void Init()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lits = [new LitProgram(1), new LitProgram(2)];
+        lit = lits[0];
         unlit = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, Shaders.UnlitFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         // matModel is looked up by name only for the default names; make sure it is bound.
         unlit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(unlit, "matModel");
-        lLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        lLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        lAmbSky = Raylib.GetShaderLocation(lit, "ambientSky");
-        lAmbGround = Raylib.GetShaderLocation(lit, "ambientGround");
-        lViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        lFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        lFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
-        lShadowMap0 = Raylib.GetShaderLocation(lit, "shadowMap0");
-        lShadowMap1 = Raylib.GetShaderLocation(lit, "shadowMap1");
-        lCascades = Raylib.GetShaderLocation(lit, "cascades");
-        lSplit = Raylib.GetShaderLocation(lit, "cascadeSplit");
-        lViewDir = Raylib.GetShaderLocation(lit, "viewDir");
-        lShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-        lShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
-        lShadowBias = Raylib.GetShaderLocation(lit, "shadowBias");
-        lShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
-        lViewProj = Raylib.GetShaderLocation(lit, "viewProj");
-        lTexture0 = Raylib.GetShaderLocation(lit, "texture0");
         dViewProj = Raylib.GetShaderLocation(depth, "viewProj");
-        lLightVP0 = Raylib.GetShaderLocation(lit, "lightVP0");
-        lLightVP1 = Raylib.GetShaderLocation(lit, "lightVP1");
         uViewPos = Raylib.GetShaderLocation(unlit, "viewPos");
         uFogColor = Raylib.GetShaderLocation(unlit, "fogColor");
         uFogDensity = Raylib.GetShaderLocation(unlit, "fogDensity");
@@ -241,29 +223,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
-        // Frame-wide uniforms of the lit shader.
+        // Frame-wide uniforms of the lit shader built for this frame's cascades.
+        lit = lits[cascades > 1 && shadowOn ? 1 : 0];
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : new Vector3(1f, 0.97f, 0.92f);
         var amb = new Vector3(settings.ambientLight.r, settings.ambientLight.g, settings.ambientLight.b);
         float fogDensity = settings.fog ? settings.fogDensity : 0f;
         var fogColor = new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b);
-        Raylib.SetShaderValue(lit, lLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lAmbSky, amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lAmbGround, amb * 0.65f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lViewPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lFogDensity, fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, lShadowOn, shadowOn ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, lShadowStrength, light?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, lShadowBias, light?.shadowBias ?? 0.002f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, lShadowTexel, shadowRes > 0 ? 1f / shadowRes : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(lit, lViewProj, Matrix4x4.Transpose(vp));
-        Raylib.SetShaderValue(lit, lTexture0, 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueMatrix(lit, lLightVP0, Matrix4x4.Transpose(lightVPs[0]));
-        Raylib.SetShaderValueMatrix(lit, lLightVP1, Matrix4x4.Transpose(lightVPs[1]));
-        Raylib.SetShaderValue(lit, lCascades, cascades, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, lSplit, cascadeSplit, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, lViewDir, camFwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.lightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.lightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.ambSky, amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.ambGround, amb * 0.65f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.viewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.fogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.fogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.shader, lit.shadowOn, shadowOn ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit.shader, lit.shadowStrength, light?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.shader, lit.shadowBias, light?.shadowBias ?? 0.002f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.shader, lit.shadowTexel, shadowRes > 0 ? 1f / shadowRes : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(lit.shader, lit.viewProj, Matrix4x4.Transpose(vp));
+        Raylib.SetShaderValue(lit.shader, lit.texture0, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(lit.shader, lit.lightVP0, Matrix4x4.Transpose(lightVPs[0]));
+        Raylib.SetShaderValueMatrix(lit.shader, lit.lightVP1, Matrix4x4.Transpose(lightVPs[1]));
+        Raylib.SetShaderValue(lit.shader, lit.cascades, cascades, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit.shader, lit.split, cascadeSplit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.shader, lit.viewDir, camFwd, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(unlit, uViewPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(unlit, uFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(unlit, uFogDensity, fogDensity, ShaderUniformDataType.Float);
@@ -274,8 +257,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(shadowTargets[0].Depth.Id);
             Rlgl.ActiveTextureSlot(shadowSlot + 1);
             Rlgl.EnableTexture(shadowTargets[cascades > 1 ? 1 : 0].Depth.Id);
-            Raylib.SetShaderValue(lit, lShadowMap0, shadowSlot, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(lit, lShadowMap1, shadowSlot + 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit.shader, lit.shadowMap0, shadowSlot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit.shader, lit.shadowMap1, shadowSlot + 1, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -416,7 +399,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawLitGroups(InstanceBatch batch, int first, int count, bool opaquePass)
     {
         if (count <= 0) return;
-        Rlgl.EnableShader(lit.Id);
+        Rlgl.EnableShader(lit.shader.Id);
         Rlgl.ActiveTextureSlot(0);
         for (int i = first; i < first + count && i < batch.GroupCount; i++)
         {
@@ -775,7 +758,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         FreeShadowTargets();
         target = default;
-        Raylib.UnloadShader(lit);
+        foreach (var l in lits) Raylib.UnloadShader(l.shader);
         Raylib.UnloadShader(unlit);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(depth);
@@ -783,5 +766,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litTransparent.Dispose();
         casters[0].Dispose();
         casters[1].Dispose();
+    }
+
+    /// <summary>A lit shader program and the locations of its frame-wide uniforms.</summary>
+    sealed class LitProgram
+    {
+        public readonly RShader shader;
+        public readonly int lightDir, lightColor, ambSky, ambGround, viewPos, fogColor, fogDensity, shadowMap0, shadowMap1, cascades, split, viewDir,
+            shadowTexel, shadowStrength, shadowBias, shadowOn, lightVP0, lightVP1, viewProj, texture0;
+
+        public LitProgram(int cascadeCount)
+        {
+            shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(cascadeCount));
+            lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            ambSky = Raylib.GetShaderLocation(shader, "ambientSky");
+            ambGround = Raylib.GetShaderLocation(shader, "ambientGround");
+            viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+            shadowMap0 = Raylib.GetShaderLocation(shader, "shadowMap0");
+            shadowMap1 = Raylib.GetShaderLocation(shader, "shadowMap1");
+            cascades = Raylib.GetShaderLocation(shader, "cascades");
+            split = Raylib.GetShaderLocation(shader, "cascadeSplit");
+            viewDir = Raylib.GetShaderLocation(shader, "viewDir");
+            shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+            shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+            shadowBias = Raylib.GetShaderLocation(shader, "shadowBias");
+            shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
+            lightVP0 = Raylib.GetShaderLocation(shader, "lightVP0");
+            lightVP1 = Raylib.GetShaderLocation(shader, "lightVP1");
+            viewProj = Raylib.GetShaderLocation(shader, "viewProj");
+            texture0 = Raylib.GetShaderLocation(shader, "texture0");
+        }
     }
 }

@@ -94,7 +94,9 @@ internal static class Shaders
             if (shadowOn == 0 || fragReceive < 0.5) return 1.0;
             float bias = shadowBias * (1.0 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
             float depth = dot(fragPosition - viewPos, viewDir);
+            #ifdef TWO_CASCADES
             if (cascades > 1 && depth > cascadeSplit) return sampleMap(shadowMap1, fragShadowPos1, bias);
+            #endif
             return sampleMap(shadowMap0, fragShadowPos0, bias);
         }
 
@@ -124,6 +126,13 @@ internal static class Shaders
             finalColor = vec4(mix(fogColor, color, f), base.a);
         }
         """;
+
+    /// <summary>
+    /// The lit fragment shader for one shadow cascade or two. Software GL runs both sides of a branch, so one map
+    /// costs half the shadow lookups only in a shader that has no second.
+    /// </summary>
+    public static string LitFragmentFor(int cascades) =>
+        cascades > 1 ? LitFragment.Replace("#version 330", "#version 330\n#define TWO_CASCADES", StringComparison.Ordinal) : LitFragment;
 
     public const string UnlitVertex = """
         #version 330
