@@ -20,7 +20,8 @@ public static class WindowBench
     {
         string table = "49";
         int? level = null;
-        int frames = 600;
+        // Short of the kit's first resolution tuning, which comes after 8 s of a level and would change what is measured.
+        int frames = 240;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
