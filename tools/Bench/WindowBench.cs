@@ -72,7 +72,7 @@ public static class WindowBench
             if (warm == null || run == null) return 1;
             var w = run["window"]!;
             Console.WriteLine(FormattableString.Invariant(
-                $"{table} level {level}: {w["frames"]} drawn frames at {w["target"]}, median {w["frameMsMedian"]} ms, p95 {w["frameMsP95"]} ms; first frame {w["firstFrameMs"]} ms after start ({warm["window"]!["firstFrameMs"]} ms cold); {w["renderers"]} renderers, {w["drawn"]} drawn, {w["shadowCasters"]} shadow casters, {w["drawCalls"]} draw calls, shadow map {w["shadowMap"]}"));
+                $"{table} level {level}: {w["frames"]} drawn frames at {w["target"]}, median {w["frameMsMedian"]} ms, p95 {w["frameMsP95"]} ms, processor {w["cpuMsMedian"]} ms per frame (all threads); first frame {w["firstFrameMs"]} ms after start ({warm["window"]!["firstFrameMs"]} ms cold); {w["renderers"]} renderers, {w["drawn"]} drawn, {w["shadowCasters"]} shadow casters, {w["drawCalls"]} draw calls, shadow map {w["shadowMap"]}"));
             return 0;
         }
         finally
