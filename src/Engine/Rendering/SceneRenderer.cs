@@ -222,6 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToR(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizonColor));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings);
 
         // Frame-wide uniforms of the lit shader built for this frame's cascades.
         lit = lits[cascades > 1 && shadowOn ? 1 : 0];
@@ -273,8 +274,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRenderer(opaque[i], camPos, true);
             drawn++;
         }
-        // The sky lies on the far plane: drawn after the opaque geometry, it shades only the pixels left uncovered.
-        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings);
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -521,12 +520,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (g == null) return;
         float radius = (cam.nearClipPlane + cam.farClipPlane) * 0.5f;
         var model = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(cam.Transform.Position);
+        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(g.mesh, skyMat, Matrix4x4.Transpose(model));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
     }
 
     void DrawShadowMaps(Camera cam, Vector3 lightDir, QualityProfile q)

@@ -196,8 +196,7 @@ internal static class Shaders
         void main()
         {
             dir = vertexPosition;
-            // On the far plane, behind everything drawn before it.
-            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
