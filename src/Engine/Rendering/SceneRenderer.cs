@@ -57,8 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly int[] drawnGeneration = new int[2];
     // Per map: the texels casters wrote since it was last cleared (all others hold the far depth), and the
     // generation of targets it was last cleared whole for.
-    readonly TexelRects[] written = [new(), new()];
-    readonly TexelRects footprint = new();
+    readonly (int x0, int y0, int x1, int y1)[] written = new (int, int, int, int)[2];
     readonly int[] clearedGeneration = new int[2];
     int shadowGeneration;
     Bounds[] worldBounds = new Bounds[64];
@@ -597,7 +596,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             float x0 = texels.x * texel - radius, x1 = (texels.x + texels.w) * texel - radius;
             float y0 = texels.y * texel - radius, y1 = (texels.y + texels.h) * texel - radius;
-            footprint.Clear();
+            var footprint = (x0: shadowRes, y0: shadowRes, x1: 0, y1: 0);
             for (int i = 0; i < list.Count; i++)
             {
                 var mr = list[i];
@@ -617,11 +616,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 bool twoSided = !mesh.IsClosed || model.GetDeterminant() <= 0;
                 batch.Add(mr, g, model, default, 0, twoSided, lb.center.Z);
                 // A texel of margin: rasterising never reaches past the box by more.
-                footprint.Add((
-                    Math.Max(0, (int)MathF.Floor((lb.center.X - lb.extents.X + radius) / texel) - 1),
-                    Math.Max(0, (int)MathF.Floor((lb.center.Y - lb.extents.Y + radius) / texel) - 1),
-                    Math.Min(shadowRes, (int)MathF.Ceiling((lb.center.X + lb.extents.X + radius) / texel) + 1),
-                    Math.Min(shadowRes, (int)MathF.Ceiling((lb.center.Y + lb.extents.Y + radius) / texel) + 1)));
+                footprint.x0 = Math.Min(footprint.x0, Math.Max(0, (int)MathF.Floor((lb.center.X - lb.extents.X + radius) / texel) - 1));
+                footprint.y0 = Math.Min(footprint.y0, Math.Max(0, (int)MathF.Floor((lb.center.Y - lb.extents.Y + radius) / texel) - 1));
+                footprint.x1 = Math.Max(footprint.x1, Math.Min(shadowRes, (int)MathF.Ceiling((lb.center.X + lb.extents.X + radius) / texel) + 1));
+                footprint.y1 = Math.Max(footprint.y1, Math.Min(shadowRes, (int)MathF.Ceiling((lb.center.Y + lb.extents.Y + radius) / texel) + 1));
             }
             stats.ShadowCasters += batch.Count;
             // Between physics steps nothing moves: the map drawn last is still exact, and clearing a large one is
@@ -634,7 +632,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batch.Build(sort: true);
             Raylib.BeginTextureMode(shadowTargets[c]);
             ClearWritten(c);
-            written[c].CopyFrom(footprint);
+            if (footprint.x1 > footprint.x0 && footprint.y1 > footprint.y0) written[c] = footprint;
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(0);
             Raylib.SetShaderValueMatrix(depth, dViewProj, Matrix4x4.Transpose(lightVPs[c]));
@@ -662,24 +660,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void ClearWritten(int c)
     {
         var w = written[c];
+        written[c] = default;
         if (clearedGeneration[c] != shadowGeneration)
         {
             clearedGeneration[c] = shadowGeneration;
-            w.Clear();
             Raylib.ClearBackground(RColor.White);
             return;
         }
-        if (w.Count == 0) return;
+        if (w.x1 <= w.x0 || w.y1 <= w.y0) return;
         Rlgl.EnableScissorTest();
-        for (int i = 0; i < w.Count; i++)
-        {
-            var r = w[i];
-            Rlgl.Scissor(r.x0, r.y0, r.x1 - r.x0, r.y1 - r.y0);
-            Raylib.ClearBackground(RColor.White);
-        }
+        Rlgl.Scissor(w.x0, w.y0, w.x1 - w.x0, w.y1 - w.y0);
+        Raylib.ClearBackground(RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        w.Clear();
     }
 
     /// <summary>
