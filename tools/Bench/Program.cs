@@ -9,6 +9,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames") return FrameBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "levels") return LevelBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay") return ReplayBench.Run();
+        if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "physics") return PhysicsBench.Run(args.Contains("--short"));
         if (args.Length > 0 && args[0] == "settle")
         {

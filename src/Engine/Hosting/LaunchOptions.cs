@@ -36,6 +36,9 @@ public sealed class LaunchOptions
     public bool Mute { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>No frame-rate cap in a window (and no vertical sync), so a frame takes only what it costs.</summary>
+    public bool Uncapped { get; set; }
+
     /// <summary>Exit 1 when the report lists any error (scripted runs); a player's run keeps going either way.</summary>
     public bool Strict { get; set; }
 
@@ -75,7 +78,8 @@ public sealed class LaunchOptions
         "  --mute                  no sound\n" +
         "  --strict                exit with code 1 when the report lists any error\n" +
         "  --solve                 play each level's committed solution as it comes\n" +
-        "  --solve-settle S        a solution waits S seconds (default 0.5) before its first action\n";
+        "  --solve-settle S        a solution waits S seconds (default 0.5) before its first action\n" +
+        "  --uncapped              no frame-rate cap in a window (for measuring)\n";
 
     /// <summary>Parses arguments; on a fault returns none and the reason.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -98,6 +102,7 @@ public sealed class LaunchOptions
                 case "--mute": o.Mute = true; break;
                 case "--strict": o.Strict = true; break;
                 case "--solve": o.Solve = true; break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "-h":
                 case "--help": o.Help = true; break;
                 case "--frames":

@@ -50,7 +50,8 @@ public sealed class WindowPlatform : IPlatform
     public void Start(Hosting.GameHost host)
     {
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!host.Options.Uncapped) flags |= ConfigFlags.VSyncHint;
         // Multisampling is fixed when the window is made: the choice stored by the last run applies now.
         int msaa = Preferences.GetInt(QualitySettings.MsaaPreferenceKey, 1);
         if (msaa > 1) flags |= ConfigFlags.Msaa4xHint;

@@ -14,8 +14,12 @@ internal static unsafe class GpuResources
 
     static readonly HashSet<object> live = new(ReferenceEqualityComparer.Instance);
 
+    static int meshIds;
+
     internal sealed class GpuMesh
     {
+        /// <summary>Tells GPU copies apart where draws are grouped by mesh.</summary>
+        public readonly int id = ++meshIds & 0x3FFFFFFF;
         public RMesh mesh;
         public int version = -1;
         public int capVertices;
@@ -59,29 +63,31 @@ internal static unsafe class GpuResources
         }
         else
         {
-            Fill(g, m);
-            Raylib.UpdateMeshBuffer(g.mesh, 0, g.mesh.Vertices, m.VertexCount * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(g.mesh, 1, g.mesh.TexCoords, m.VertexCount * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(g.mesh, 2, g.mesh.Normals, m.VertexCount * 3 * sizeof(float), 0);
-            if (g.hasColors) Raylib.UpdateMeshBuffer(g.mesh, 3, g.mesh.Colors, m.VertexCount * 4, 0);
-            Raylib.UpdateMeshBuffer(g.mesh, 6, g.mesh.Indices, m.IndexCount * sizeof(ushort), 0);
+            // A mesh rebuilt in place (a rope, particles) sends only the arrays that changed.
+            var unsent = m.Unsent;
+            Fill(g, m, unsent);
+            if ((unsent & Mesh.Changed.Positions) != 0) Raylib.UpdateMeshBuffer(g.mesh, 0, g.mesh.Vertices, m.VertexCount * 3 * sizeof(float), 0);
+            if ((unsent & Mesh.Changed.Uvs) != 0) Raylib.UpdateMeshBuffer(g.mesh, 1, g.mesh.TexCoords, m.VertexCount * 2 * sizeof(float), 0);
+            if ((unsent & Mesh.Changed.Normals) != 0) Raylib.UpdateMeshBuffer(g.mesh, 2, g.mesh.Normals, m.VertexCount * 3 * sizeof(float), 0);
+            if (g.hasColors && (unsent & Mesh.Changed.Colors) != 0) Raylib.UpdateMeshBuffer(g.mesh, 3, g.mesh.Colors, m.VertexCount * 4, 0);
+            if ((unsent & Mesh.Changed.Indices) != 0) Raylib.UpdateMeshBuffer(g.mesh, 6, g.mesh.Indices, m.IndexCount * sizeof(ushort), 0);
         }
+        m.Unsent = 0;
         g.mesh.VertexCount = m.VertexCount;
         g.mesh.TriangleCount = m.IndexCount / 3;
         g.version = m.Version;
         return g;
     }
 
-    static void Fill(GpuMesh g, Mesh m)
+    static void Fill(GpuMesh g, Mesh m, Mesh.Changed what = Mesh.Changed.All)
     {
         var v = m.VertexSpan;
         var n = m.NormalSpan;
         var uv = m.UvSpan;
-        var dv = new Span<Vector3>(g.mesh.Vertices, v.Length);
-        v.CopyTo(dv);
-        n.CopyTo(new Span<Vector3>(g.mesh.Normals, n.Length));
-        uv.CopyTo(new Span<Vector2>(g.mesh.TexCoords, uv.Length));
-        if (g.hasColors)
+        if ((what & Mesh.Changed.Positions) != 0) v.CopyTo(new Span<Vector3>(g.mesh.Vertices, v.Length));
+        if ((what & Mesh.Changed.Normals) != 0) n.CopyTo(new Span<Vector3>(g.mesh.Normals, n.Length));
+        if ((what & Mesh.Changed.Uvs) != 0) uv.CopyTo(new Span<Vector2>(g.mesh.TexCoords, uv.Length));
+        if (g.hasColors && (what & Mesh.Changed.Colors) != 0)
         {
             var c = m.ColorSpan;
             byte* p = g.mesh.Colors;
@@ -93,6 +99,7 @@ internal static unsafe class GpuResources
                 p[i * 4 + 3] = ToByte(c[i].a);
             }
         }
+        if ((what & Mesh.Changed.Indices) == 0) return;
         var idx = m.IndexSpan;
         ushort* ip = g.mesh.Indices;
         for (int i = 0; i < idx.Length; i++) ip[i] = (ushort)idx[i];

@@ -22,6 +22,13 @@ public sealed class LineRenderer : Renderer
     Vector3[] scratchNormals = [];
     int[] scratchIdx = [];
 
+    // What the ribbon was last built from: unchanged, it is neither rebuilt nor sent again.
+    Vector3[] builtPoints = [];
+    int builtCount = -1;
+    Vector3 builtViewer;
+    Matrix4x4 builtPose;
+    (float, float, Color, Color, bool) builtStyle;
+
     public LineRenderer()
     {
         ribbon.MarkDynamic();
@@ -87,15 +94,29 @@ public sealed class LineRenderer : Renderer
 
     protected override Bounds ComputeWorldBounds() => useWorldSpace ? LocalBounds : base.ComputeWorldBounds();
 
-    /// <summary>Rebuilds the ribbon (world space) so that it faces a viewer at the given point.</summary>
+    /// <summary>
+    /// The ribbon (world space) facing a viewer at the given point, rebuilt in place when its points, style, pose or
+    /// the viewer changed since the last build.
+    /// </summary>
     internal Mesh BuildRibbon(Vector3 viewer)
     {
         int n = PositionCount;
         if (n < 2)
         {
             if (ribbon.VertexCount > 0) ribbon.Clear();
+            builtCount = -1;
             return ribbon;
         }
+        var pose = useWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
+        var style = (startWidth, endWidth, startColor, endColor, useWorldSpace);
+        if (n == builtCount && viewer == builtViewer && pose == builtPose && style == builtStyle && positions.AsSpan(0, n).SequenceEqual(builtPoints.AsSpan(0, n))) return ribbon;
+        bool sameCount = n == builtCount;
+        Grow(ref builtPoints, n);
+        positions.AsSpan(0, n).CopyTo(builtPoints);
+        builtCount = n;
+        builtViewer = viewer;
+        builtPose = pose;
+        builtStyle = style;
         Grow(ref scratchVerts, n * 2);
         Grow(ref scratchColors, n * 2);
         Grow(ref scratchUv, n * 2);
@@ -126,6 +147,12 @@ public sealed class LineRenderer : Renderer
             scratchNormals[i * 2] = view;
             scratchNormals[i * 2 + 1] = view;
         }
+        ribbon.SetVertices(scratchVerts.AsSpan(0, n * 2));
+        ribbon.SetNormals(scratchNormals.AsSpan(0, n * 2));
+        ribbon.SetUVs(scratchUv.AsSpan(0, n * 2));
+        ribbon.SetColors(scratchColors.AsSpan(0, n * 2));
+        // The strip's triangles depend on the point count alone.
+        if (sameCount && ribbon.IndexCount == (n - 1) * 6) return ribbon;
         for (int i = 0; i < n - 1; i++)
         {
             int a = i * 2;
@@ -137,10 +164,6 @@ public sealed class LineRenderer : Renderer
             scratchIdx[k + 4] = a + 3;
             scratchIdx[k + 5] = a + 2;
         }
-        ribbon.SetVertices(scratchVerts.AsSpan(0, n * 2));
-        ribbon.SetNormals(scratchNormals.AsSpan(0, n * 2));
-        ribbon.SetUVs(scratchUv.AsSpan(0, n * 2));
-        ribbon.SetColors(scratchColors.AsSpan(0, n * 2));
         ribbon.SetTriangles(scratchIdx.AsSpan(0, (n - 1) * 6));
         return ribbon;
     }

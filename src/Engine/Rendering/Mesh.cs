@@ -29,6 +29,26 @@ public sealed class Mesh : Asset
     /// <summary>Grows on every change; the renderer re-uploads when it differs from what it sent.</summary>
     public int Version { get; private set; }
 
+    [Flags]
+    internal enum Changed
+    {
+        Positions = 1,
+        Normals = 2,
+        Uvs = 4,
+        Colors = 8,
+        Indices = 16,
+        All = 31,
+    }
+
+    /// <summary>The arrays changed since the renderer last sent them, so it sends only those.</summary>
+    internal Changed Unsent { get; set; } = Changed.All;
+
+    void Touch(Changed what)
+    {
+        Unsent |= what;
+        Version++;
+    }
+
     /// <summary>Rebuilt often: the renderer keeps spare room on the GPU.</summary>
     public bool IsDynamic { get; private set; }
 
@@ -84,14 +104,21 @@ public sealed class Mesh : Asset
 
     public void MarkDynamic() => IsDynamic = true;
 
+    /// <summary>
+    /// The surface encloses a volume (the solid primitives): seen from anywhere, its nearest faces are front faces,
+    /// so a depth-only pass may skip the back ones. New triangles make no such promise.
+    /// </summary>
+    internal bool IsClosed { get; set; }
+
     /// <summary>Removes all geometry (the arrays are kept for reuse).</summary>
     public void Clear()
     {
         vertexCount = 0;
         indexCount = 0;
+        IsClosed = false;
         colors = null;
         bounds = default;
-        Version++;
+        Touch(Changed.All);
     }
 
     /// <summary>Sets the positions; normals and texture coordinates keep their values where they exist, zero elsewhere.</summary>
@@ -99,6 +126,7 @@ public sealed class Mesh : Asset
     {
         int n = positions.Length;
         if (n > 65535) throw new ArgumentException("a mesh holds at most 65535 vertices");
+        int before = vertexCount;
         Ensure(ref vertices, n);
         Ensure(ref normals, n);
         Ensure(ref uv, n);
@@ -111,9 +139,13 @@ public sealed class Mesh : Asset
         }
         positions.CopyTo(vertices);
         vertexCount = n;
-        if (indexCount > 0 && MaxIndex() >= n) indexCount = 0;
+        if (indexCount > 0 && MaxIndex() >= n)
+        {
+            indexCount = 0;
+            IsClosed = false;
+        }
         RecalculateBounds();
-        Version++;
+        Touch(Changed.Positions | (n > before ? Changed.Normals | Changed.Uvs | Changed.Colors : 0));
     }
 
     public void SetVertices(List<Vector3> positions) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions));
@@ -122,14 +154,14 @@ public sealed class Mesh : Asset
     {
         CheckLength(values.Length);
         values.CopyTo(normals);
-        Version++;
+        Touch(Changed.Normals);
     }
 
     public void SetUVs(ReadOnlySpan<Vector2> values)
     {
         CheckLength(values.Length);
         values.CopyTo(uv);
-        Version++;
+        Touch(Changed.Uvs);
     }
 
     public void SetColors(ReadOnlySpan<Color> values)
@@ -138,7 +170,7 @@ public sealed class Mesh : Asset
         colors ??= new Color[Math.Max(vertices.Length, values.Length)];
         Ensure(ref colors, values.Length);
         values.CopyTo(colors);
-        Version++;
+        Touch(Changed.Colors);
     }
 
     /// <summary>Sets the triangle list (sub-mesh 0); every index must name a vertex.</summary>
@@ -152,7 +184,8 @@ public sealed class Mesh : Asset
         Ensure(ref triangles, indices.Length);
         indices.CopyTo(triangles);
         indexCount = indices.Length;
-        Version++;
+        IsClosed = false;
+        Touch(Changed.Indices);
     }
 
     public void SetTriangles(List<int> indices) => SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
@@ -168,7 +201,8 @@ public sealed class Mesh : Asset
             triangles[i] = indices[i];
         }
         indexCount = indices.Length;
-        Version++;
+        IsClosed = false;
+        Touch(Changed.Indices);
     }
 
     /// <summary>Sets sub-mesh 0 as a triangle list offset by a base vertex; only one sub-mesh is kept.</summary>
@@ -184,8 +218,9 @@ public sealed class Mesh : Asset
             triangles[i] = v;
         }
         indexCount = indices.Length;
+        IsClosed = false;
         if (calculateBounds) RecalculateBounds();
-        Version++;
+        Touch(Changed.Indices);
     }
 
     public void GetVertices(List<Vector3> into)
@@ -225,7 +260,7 @@ public sealed class Mesh : Asset
             n[c] += f;
         }
         for (int i = 0; i < n.Length; i++) n[i] = MathEx.Normalized(n[i]);
-        Version++;
+        Touch(Changed.Normals);
     }
 
     /// <summary>A private copy (its own arrays, no GPU data).</summary>
@@ -238,6 +273,7 @@ public sealed class Mesh : Asset
         if (colors != null) m.SetColors(ColorSpan);
         m.SetTriangles(IndexSpan);
         m.bounds = bounds;
+        m.IsClosed = IsClosed;
         if (IsDynamic) m.MarkDynamic();
         return m;
     }

@@ -100,7 +100,12 @@ public sealed class ParticleSystem : Behaviour
 
     internal Particle[] particles = [];
     internal int count;
-    internal readonly Mesh quads = new("Particles");
+    /// <summary>Most particles one mesh holds: their four corners each must fit 16-bit vertex indices.</summary>
+    internal const int ParticlesPerMesh = 65532 / 4;
+
+    // One mesh per ParticlesPerMesh live particles, each with the particle count its triangles were made for.
+    readonly List<Mesh> quadMeshes = new();
+    readonly List<int> quadMeshParticles = new();
     float time;
     float rateAccumulator;
     int nextBurst;
@@ -114,7 +119,6 @@ public sealed class ParticleSystem : Behaviour
 
     public ParticleSystem()
     {
-        quads.MarkDynamic();
     }
 
     public bool IsPlaying => playing;
@@ -338,52 +342,83 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    /// <summary>Quads (world space) facing the camera, with colours and corner coordinates for the particle shape.</summary>
-    internal Mesh BuildQuads(Vector3 camRight, Vector3 camUp)
+    /// <summary>
+    /// Quads (world space) facing the camera, with colours and corner coordinates for the particle shape, in as many
+    /// meshes as the live particles need (see <see cref="QuadMesh"/>); returns how many.
+    /// </summary>
+    internal int BuildQuads(Vector3 camRight, Vector3 camUp)
     {
-        int n = count;
-        LineRenderer.Grow(ref vbuf, n * 4);
-        LineRenderer.Grow(ref cbuf, n * 4);
-        LineRenderer.Grow(ref ubuf, n * 4);
-        LineRenderer.Grow(ref nbuf, n * 4);
-        LineRenderer.Grow(ref ibuf, n * 6);
+        int meshes = (count + ParticlesPerMesh - 1) / ParticlesPerMesh;
+        int per = Math.Min(count, ParticlesPerMesh);
+        LineRenderer.Grow(ref vbuf, per * 4);
+        LineRenderer.Grow(ref cbuf, per * 4);
+        LineRenderer.Grow(ref ubuf, per * 4);
+        LineRenderer.Grow(ref nbuf, per * 4);
+        LineRenderer.Grow(ref ibuf, per * 6);
         var normal = Vector3.Cross(camUp, camRight);
-        for (int i = 0; i < n; i++)
+        for (int m = 0; m < meshes; m++)
         {
-            var c = GetParticlePosition(i);
-            float h = GetParticleSize(i) * 0.5f;
-            var col = GetParticleColor(i);
-            var r = camRight * h;
-            var u = camUp * h;
-            int v = i * 4;
-            vbuf[v] = c - r - u;
-            vbuf[v + 1] = c - r + u;
-            vbuf[v + 2] = c + r + u;
-            vbuf[v + 3] = c + r - u;
-            ubuf[v] = new Vector2(0, 0);
-            ubuf[v + 1] = new Vector2(0, 1);
-            ubuf[v + 2] = new Vector2(1, 1);
-            ubuf[v + 3] = new Vector2(1, 0);
-            for (int k = 0; k < 4; k++)
+            if (m == quadMeshes.Count)
             {
-                cbuf[v + k] = col;
-                nbuf[v + k] = normal;
+                var mesh = new Mesh("Particles");
+                mesh.MarkDynamic();
+                quadMeshes.Add(mesh);
+                quadMeshParticles.Add(-1);
             }
-            int q = i * 6;
-            ibuf[q] = v;
-            ibuf[q + 1] = v + 1;
-            ibuf[q + 2] = v + 2;
-            ibuf[q + 3] = v;
-            ibuf[q + 4] = v + 2;
-            ibuf[q + 5] = v + 3;
+            int first = m * ParticlesPerMesh;
+            int n = Math.Min(count - first, ParticlesPerMesh);
+            for (int k = 0; k < n; k++)
+            {
+                int i = first + k;
+                var c = GetParticlePosition(i);
+                float h = GetParticleSize(i) * 0.5f;
+                var col = GetParticleColor(i);
+                var r = camRight * h;
+                var u = camUp * h;
+                int v = k * 4;
+                vbuf[v] = c - r - u;
+                vbuf[v + 1] = c - r + u;
+                vbuf[v + 2] = c + r + u;
+                vbuf[v + 3] = c + r - u;
+                cbuf[v] = col;
+                cbuf[v + 1] = col;
+                cbuf[v + 2] = col;
+                cbuf[v + 3] = col;
+                nbuf[v] = normal;
+                nbuf[v + 1] = normal;
+                nbuf[v + 2] = normal;
+                nbuf[v + 3] = normal;
+            }
+            var quads = quadMeshes[m];
+            quads.SetVertices(vbuf.AsSpan(0, n * 4));
+            quads.SetNormals(nbuf.AsSpan(0, n * 4));
+            quads.SetColors(cbuf.AsSpan(0, n * 4));
+            // Corner coordinates and triangles depend on the particle count alone.
+            if (quadMeshParticles[m] == n && quads.IndexCount == n * 6) continue;
+            for (int k = 0; k < n; k++)
+            {
+                int v = k * 4;
+                ubuf[v] = new Vector2(0, 0);
+                ubuf[v + 1] = new Vector2(0, 1);
+                ubuf[v + 2] = new Vector2(1, 1);
+                ubuf[v + 3] = new Vector2(1, 0);
+                int q = k * 6;
+                ibuf[q] = v;
+                ibuf[q + 1] = v + 1;
+                ibuf[q + 2] = v + 2;
+                ibuf[q + 3] = v;
+                ibuf[q + 4] = v + 2;
+                ibuf[q + 5] = v + 3;
+            }
+            quads.SetUVs(ubuf.AsSpan(0, n * 4));
+            quads.SetTriangles(ibuf.AsSpan(0, n * 6));
+            quadMeshParticles[m] = n;
         }
-        quads.SetVertices(vbuf.AsSpan(0, n * 4));
-        quads.SetNormals(nbuf.AsSpan(0, n * 4));
-        quads.SetUVs(ubuf.AsSpan(0, n * 4));
-        quads.SetColors(cbuf.AsSpan(0, n * 4));
-        quads.SetTriangles(ibuf.AsSpan(0, n * 6));
-        return quads;
+        return meshes;
     }
+
+    /// <summary>One of the meshes the last <see cref="BuildQuads"/> filled.</summary>
+    internal Mesh QuadMesh(int index) => quadMeshes[index];
 
     internal static void ResetAll()
     {

@@ -62,7 +62,7 @@ public static class Primitives
         Face(b, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h);
         Face(b, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h);
         Face(b, -Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, h);
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     // u × v = n, so (p1 − p0) × (p2 − p0) points out.
@@ -88,7 +88,7 @@ public static class Primitives
             Ring(b, theta, radius, 0f, segments, 1f - i / (float)rings);
         }
         Strips(b, rings + 1, segments);
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     public static Mesh Capsule(float radius, float height, int segments, int capRings)
@@ -107,7 +107,7 @@ public static class Primitives
             Ring(b, theta, radius, -half, segments, 1f - rings / (2f * capRings + 1));
         }
         Strips(b, rings, segments);
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     public static Mesh Cylinder(float radius, float height, int segments)
@@ -127,7 +127,7 @@ public static class Primitives
         Strips(b, 2, segments);
         Cap(b, h, radius, segments, true);
         Cap(b, -h, radius, segments, false);
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     static void Cap(Builder b, float y, float radius, int segments, bool top)
@@ -243,13 +243,14 @@ public static class Primitives
             indices.Add(c);
         }
 
-        public Mesh Build()
+        public Mesh Build(bool closed = false)
         {
             var m = new Mesh(name);
             m.SetVertices(positions);
             m.SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals));
             m.SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs));
             m.SetTriangles(indices);
+            m.IsClosed = closed;
             return m;
         }
     }

@@ -32,6 +32,7 @@ internal static class DisplayLayers
             var rs = new RenderSystem(host, wp);
             host.AddSystem(rs);
             host.AddReportSection("render", rs.Report);
+            host.AddReportSection("window", rs.WindowReport);
             host.AddSystem(new ErrorStrip(host));
         }
     }
@@ -75,7 +76,13 @@ internal sealed class RenderSystem : IEngineSystem
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly double[] frameMs = new double[4096];
     readonly double[] workMs = new double[4096];
+    readonly long[] frameBytes = new long[4096];
+    readonly double[] frameCpuMs = new double[4096];
+    long lastFrameBytes;
+    double lastCpuMs;
     int timed;
+    double firstFrameMs = -1;
+    int shadowMapDraws;
     double frameStart;
     double lastFrameStart = -1;
     bool uncapped;
@@ -91,7 +98,7 @@ internal sealed class RenderSystem : IEngineSystem
         window.ReadInput = ReadInput;
         window.Opened = OnOpened;
         window.Closing = OnClosing;
-        uncapped = Environment.GetEnvironmentVariable("PUCKER_UNCAPPED") == "1";
+        uncapped = host.Options.Uncapped || Environment.GetEnvironmentVariable("PUCKER_UNCAPPED") == "1";
         Application.TargetFrameRateChanged += ApplyFrameRate;
     }
 
@@ -130,8 +137,17 @@ internal sealed class RenderSystem : IEngineSystem
     public void OnFrameStart()
     {
         double now = clock.Elapsed.TotalMilliseconds;
-        if (lastFrameStart >= 0 && timed < frameMs.Length) frameMs[timed] = now - lastFrameStart;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        double cpu = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+        if (lastFrameStart >= 0 && timed < frameMs.Length)
+        {
+            frameMs[timed] = now - lastFrameStart;
+            frameBytes[timed] = bytes - lastFrameBytes;
+            frameCpuMs[timed] = cpu - lastCpuMs;
+        }
         lastFrameStart = now;
+        lastFrameBytes = bytes;
+        lastCpuMs = cpu;
         frameStart = now;
     }
 
@@ -195,10 +211,19 @@ internal sealed class RenderSystem : IEngineSystem
     {
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
-        scene.DrawScene();
+        bool direct = scene.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!direct) scene.DrawScene();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(24, 22, 30, 255));
-        scene.Present();
+        if (direct)
+        {
+            scene.DrawScene();
+        }
+        else
+        {
+            Raylib.ClearBackground(new RColor(24, 22, 30, 255));
+            scene.Present();
+        }
+        shadowMapDraws += scene.Stats.ShadowMapsDrawn;
         UiPainter.Draw();
         if (screenshot != null && host.Frames == screenshotFrame) SaveScreenshot(screenshot);
         if (requested != null)
@@ -208,6 +233,20 @@ internal sealed class RenderSystem : IEngineSystem
         }
         if (timed < workMs.Length) workMs[timed++] = clock.Elapsed.TotalMilliseconds - frameStart;
         Raylib.EndDrawing();
+        if (firstFrameMs < 0) firstFrameMs = SinceProcessStart();
+    }
+
+    static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds, 1);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Saves the next drawn frame as a PNG.</summary>
@@ -226,15 +265,16 @@ internal sealed class RenderSystem : IEngineSystem
         else Log.Error("cannot write screenshot " + full);
     }
 
+    static double Median(double[] a, int n, int skip)
+    {
+        if (n - skip <= 0) return 0;
+        var copy = a.AsSpan(skip, n - skip).ToArray();
+        Array.Sort(copy);
+        return Math.Round(copy[copy.Length / 2], 3);
+    }
+
     internal JsonNode Report()
     {
-        static double Median(double[] a, int n, int skip)
-        {
-            if (n - skip <= 0) return 0;
-            var copy = a.AsSpan(skip, n - skip).ToArray();
-            Array.Sort(copy);
-            return Math.Round(copy[copy.Length / 2], 3);
-        }
         int n = Math.Min(timed, frameMs.Length);
         return new JsonObject
         {
@@ -247,6 +287,48 @@ internal sealed class RenderSystem : IEngineSystem
             ["uncapped"] = uncapped,
         };
     }
+
+    /// <summary>
+    /// Frame times of drawn frames (the first ones, which load the level and compile shaders, left out), the time
+    /// from process start to the first drawn frame, and what the last frame drew.
+    /// </summary>
+    internal JsonNode WindowReport()
+    {
+        int n = Math.Min(timed, frameMs.Length);
+        int skip = Math.Min(WarmFrames, n / 4);
+        var sorted = frameMs.AsSpan(skip, n - skip).ToArray();
+        Array.Sort(sorted);
+        double At(double q) => sorted.Length == 0 ? 0 : Math.Round(sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)], 3);
+        var st = scene.Stats;
+        int allocating = 0;
+        for (int i = skip; i < n; i++)
+        {
+            if (frameBytes[i] > 0) allocating++;
+        }
+        return new JsonObject
+        {
+            ["frames"] = sorted.Length,
+            ["skippedFrames"] = skip,
+            ["frameMsMedian"] = At(0.5),
+            ["frameMsP95"] = At(0.95),
+            // Processor time of every thread (software GL draws on many) per frame: the cost when the machine is shared.
+            ["cpuMsMedian"] = Median(frameCpuMs, n, skip),
+            ["firstFrameMs"] = firstFrameMs,
+            ["allocatingFrames"] = allocating,
+            ["uncapped"] = uncapped,
+            ["target"] = scene.TargetWidth + "x" + scene.TargetHeight,
+            ["shadowMap"] = st.ShadowResolution,
+            ["shadowMapDraws"] = shadowMapDraws,
+            ["renderers"] = st.Renderers,
+            ["drawn"] = st.Drawn,
+            ["shadowCasters"] = st.ShadowCasters,
+            ["drawCalls"] = st.DrawCalls,
+            ["particles"] = st.Particles,
+        };
+    }
+
+    /// <summary>Frames at the start of a run that load, compile and settle; they are not the steady cost.</summary>
+    const int WarmFrames = 30;
 
     public void OnShutdown()
     {

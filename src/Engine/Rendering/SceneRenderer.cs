@@ -30,8 +30,10 @@ internal static class WindowFit
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    RShader lit, unlit, sky, depth;
-    RMaterial litMat, unlitMat, skyMat, depthMat;
+    RShader unlit, sky, depth;
+    LitProgram[] lits = [];
+    LitProgram lit = null!;
+    RMaterial unlitMat, skyMat;
     RenderTexture2D target;
     readonly RenderTexture2D[] shadowTargets = new RenderTexture2D[2];
     readonly Matrix4x4[] lightVPs = [Matrix4x4.Identity, Matrix4x4.Identity];
@@ -42,52 +44,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool shadowOn;
 
     // Uniform locations.
-    int lLightDir, lLightColor, lAmbSky, lAmbGround, lViewPos, lFogColor, lFogDensity, lShadowMap0, lShadowMap1, lCascades, lSplit, lViewDir, lShadowTexel, lShadowStrength, lShadowBias, lShadowOn, lSmooth, lEmission, lLightVP0, lLightVP1;
+    int dViewProj;
     int uViewPos, uFogColor, uFogDensity, uShape;
     int sTop, sHorizon, sBottom, sExp;
 
     readonly List<Renderer> opaque = new();
     readonly List<Renderer> transparent = new();
+    readonly InstanceBatch litOpaque = new(surface: true);
+    readonly InstanceBatch litTransparent = new(surface: true);
+    readonly InstanceBatch[] casters = [new(surface: false), new(surface: false)];
+    readonly Matrix4x4[] drawnLightVPs = new Matrix4x4[2];
+    readonly int[] drawnGeneration = new int[2];
+    // Per map: the texels casters wrote since it was last cleared (all others hold the far depth), and the
+    // generation of targets it was last cleared whole for.
+    readonly (int x0, int y0, int x1, int y1)[] written = new (int, int, int, int)[2];
+    readonly int[] clearedGeneration = new int[2];
+    int shadowGeneration;
+    Bounds[] worldBounds = new Bounds[64];
     readonly Plane[] frustum = new Plane[6];
     static readonly Comparison<Renderer> backToFront = (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : b.sortKey.CompareTo(a.sortKey);
 
-    public int TargetWidth => target.Texture.Width;
+    int width, height;
+    bool direct;
 
-    public int TargetHeight => target.Texture.Height;
+    /// <summary>The size the scene is rendered at.</summary>
+    public int TargetWidth => width;
+
+    public int TargetHeight => height;
+
+    /// <summary>
+    /// Whether this frame draws straight into the window: when the rendering size is the window's, a copy through
+    /// the offscreen target would show the very same pixels and costs a full-screen pass.
+    /// </summary>
+    public bool Direct => direct;
 
     public int DrawnRenderers { get; private set; }
 
+    /// <summary>What the last frame drew.</summary>
+    internal struct FrameStats
+    {
+        public int Renderers;
+        public int Drawn;
+        public int ShadowCasters;
+        public int DrawCalls;
+        public int ShadowResolution;
+        public int ShadowMapsDrawn;
+        public int Particles;
+    }
+
+    FrameStats stats;
+
+    internal FrameStats Stats => stats;
+
     void Init()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lits = [new LitProgram(1), new LitProgram(2)];
+        lit = lits[0];
         unlit = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, Shaders.UnlitFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        // matNormal and matModel are looked up by name only for the default names; make sure they are bound.
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(lit, "matModel");
-        lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(lit, "matNormal");
+        // matModel is looked up by name only for the default names; make sure it is bound.
         unlit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(unlit, "matModel");
-        lLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        lLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        lAmbSky = Raylib.GetShaderLocation(lit, "ambientSky");
-        lAmbGround = Raylib.GetShaderLocation(lit, "ambientGround");
-        lViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        lFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        lFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
-        lShadowMap0 = Raylib.GetShaderLocation(lit, "shadowMap0");
-        lShadowMap1 = Raylib.GetShaderLocation(lit, "shadowMap1");
-        lCascades = Raylib.GetShaderLocation(lit, "cascades");
-        lSplit = Raylib.GetShaderLocation(lit, "cascadeSplit");
-        lViewDir = Raylib.GetShaderLocation(lit, "viewDir");
-        lShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-        lShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
-        lShadowBias = Raylib.GetShaderLocation(lit, "shadowBias");
-        lShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
-        lSmooth = Raylib.GetShaderLocation(lit, "smoothness");
-        lEmission = Raylib.GetShaderLocation(lit, "emission");
-        lLightVP0 = Raylib.GetShaderLocation(lit, "lightVP0");
-        lLightVP1 = Raylib.GetShaderLocation(lit, "lightVP1");
+        dViewProj = Raylib.GetShaderLocation(depth, "viewProj");
         uViewPos = Raylib.GetShaderLocation(unlit, "viewPos");
         uFogColor = Raylib.GetShaderLocation(unlit, "fogColor");
         uFogDensity = Raylib.GetShaderLocation(unlit, "fogDensity");
@@ -96,26 +115,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
         sBottom = Raylib.GetShaderLocation(sky, "skyBottom");
         sExp = Raylib.GetShaderLocation(sky, "skyExponent");
-        litMat = Raylib.LoadMaterialDefault();
-        litMat.Shader = lit;
         unlitMat = Raylib.LoadMaterialDefault();
         unlitMat.Shader = unlit;
         skyMat = Raylib.LoadMaterialDefault();
         skyMat.Shader = sky;
-        depthMat = Raylib.LoadMaterialDefault();
-        depthMat.Shader = depth;
+        shapeSet = -1;
         ready = true;
     }
 
-    void EnsureTarget()
+    /// <summary>Sizes this frame's rendering and says whether it goes straight into the window (see <see cref="Direct"/>).</summary>
+    public bool BeginFrame(int windowWidth, int windowHeight)
     {
         var q = QualitySettings.RenderPipeline;
         // The offscreen target cannot be multisampled, so the window's sample count becomes supersampling:
         // 4 samples render at twice the size per axis and the scaling to the window averages them.
         int msaa = QualitySettings.WindowMsaa;
         float ss = msaa >= 4 ? 2f : msaa == 2 ? 1.5f : 1f;
-        int w = Math.Clamp((int)MathF.Round(Screen.Width * q.renderScale * ss), 16, 8192);
-        int h = Math.Clamp((int)MathF.Round(Screen.Height * q.renderScale * ss), 16, 8192);
+        width = Math.Clamp((int)MathF.Round(Screen.Width * q.renderScale * ss), 16, 8192);
+        height = Math.Clamp((int)MathF.Round(Screen.Height * q.renderScale * ss), 16, 8192);
+        // A multisampled window would smooth edges the supersampled target does not, so it always takes the copy.
+        direct = msaa <= 1 && width == windowWidth && height == windowHeight && WindowFit.X == 0 && WindowFit.Y == 0;
+        if (!direct) EnsureTarget(width, height);
+        return direct;
+    }
+
+    void EnsureTarget(int w, int h)
+    {
         if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
@@ -127,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowTargets[0].Id != 0 && shadowRes == res) return;
         FreeShadowTargets();
         shadowRes = res;
+        shadowGeneration++;
         for (int i = 0; i < shadowTargets.Length; i++)
         {
             var t = default(RenderTexture2D);
@@ -157,19 +183,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the scene into the offscreen target. Returns false when there is no camera.</summary>
+    /// <summary>
+    /// Draws the scene into the offscreen target, or into the window between its begin and end of drawing when the
+    /// frame is <see cref="Direct"/>. Returns false when there is no camera.
+    /// </summary>
     public bool DrawScene()
     {
         if (!ready) Init();
-        EnsureTarget();
         var cam = Camera.Main ?? (Camera.active.Count > 0 ? Camera.active[0] : null);
         var settings = SceneManager.ActiveScene.RenderSettings;
         Rlgl.DrawRenderBatchActive();
         if (cam == null)
         {
-            Raylib.BeginTextureMode(target);
+            BeginTarget();
             Raylib.ClearBackground(ToR(settings.skyHorizonColor));
-            Raylib.EndTextureMode();
+            EndTarget();
             return false;
         }
         var view = cam.WorldToCameraMatrix;
@@ -178,7 +206,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ExtractFrustum(vp);
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
+        stats = default;
+        stats.Renderers = Renderer.active.Count;
         Collect(camPos, camFwd);
+        litOpaque.Build(sort: true);
+        litTransparent.Build(sort: false);
 
         var light = Light.Main;
         var q = QualitySettings.RenderPipeline;
@@ -186,33 +218,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightDir = light != null ? MathEx.Normalized(light.Direction) : MathEx.Normalized(new Vector3(0.35f, -1f, 0.5f));
         if (shadowOn) DrawShadowMaps(cam, lightDir, q);
 
-        Raylib.BeginTextureMode(target);
+        BeginTarget();
         Raylib.ClearBackground(ToR(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizonColor));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, settings);
 
-        // Frame-wide uniforms of the lit shader.
+        // Frame-wide uniforms of the lit shader built for this frame's cascades.
+        lit = lits[cascades > 1 && shadowOn ? 1 : 0];
         var lightColor = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : new Vector3(1f, 0.97f, 0.92f);
         var amb = new Vector3(settings.ambientLight.r, settings.ambientLight.g, settings.ambientLight.b);
         float fogDensity = settings.fog ? settings.fogDensity : 0f;
         var fogColor = new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b);
-        Raylib.SetShaderValue(lit, lLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lAmbSky, amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lAmbGround, amb * 0.65f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lViewPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, lFogDensity, fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, lShadowOn, shadowOn ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, lShadowStrength, light?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, lShadowBias, light?.shadowBias ?? 0.002f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, lShadowTexel, shadowRes > 0 ? 1f / shadowRes : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(lit, lLightVP0, Matrix4x4.Transpose(lightVPs[0]));
-        Raylib.SetShaderValueMatrix(lit, lLightVP1, Matrix4x4.Transpose(lightVPs[1]));
-        Raylib.SetShaderValue(lit, lCascades, cascades, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, lSplit, cascadeSplit, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, lViewDir, camFwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.lightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.lightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.ambSky, amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.ambGround, amb * 0.65f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.viewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.fogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.shader, lit.fogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.shader, lit.shadowOn, shadowOn ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit.shader, lit.shadowStrength, light?.shadowStrength ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.shader, lit.shadowBias, light?.shadowBias ?? 0.002f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.shader, lit.shadowTexel, shadowRes > 0 ? 1f / shadowRes : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(lit.shader, lit.viewProj, Matrix4x4.Transpose(vp));
+        Raylib.SetShaderValue(lit.shader, lit.texture0, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(lit.shader, lit.lightVP0, Matrix4x4.Transpose(lightVPs[0]));
+        Raylib.SetShaderValueMatrix(lit.shader, lit.lightVP1, Matrix4x4.Transpose(lightVPs[1]));
+        Raylib.SetShaderValue(lit.shader, lit.cascades, cascades, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit.shader, lit.split, cascadeSplit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit.shader, lit.viewDir, camFwd, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(unlit, uViewPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(unlit, uFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(unlit, uFogDensity, fogDensity, ShaderUniformDataType.Float);
@@ -223,8 +258,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(shadowTargets[0].Depth.Id);
             Rlgl.ActiveTextureSlot(shadowSlot + 1);
             Rlgl.EnableTexture(shadowTargets[cascades > 1 ? 1 : 0].Depth.Id);
-            Raylib.SetShaderValue(lit, lShadowMap0, shadowSlot, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(lit, lShadowMap1, shadowSlot + 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit.shader, lit.shadowMap0, shadowSlot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit.shader, lit.shadowMap1, shadowSlot + 1, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -232,7 +267,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        int drawn = 0;
+        int drawn = litOpaque.Count;
+        DrawLitGroups(litOpaque, 0, litOpaque.GroupCount, true);
         for (int i = 0; i < opaque.Count; i++)
         {
             DrawRenderer(opaque[i], camPos, true);
@@ -245,9 +281,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        int litGroup = 0;
         for (int i = 0; i < transparent.Count; i++)
         {
-            DrawRenderer(transparent[i], camPos, false);
+            var r = transparent[i];
+            // Lit meshes went into their batch in this same order, one group each.
+            if (IsLitMesh(r)) DrawLitGroups(litTransparent, litGroup++, 1, false);
+            else DrawRenderer(r, camPos, false);
             drawn++;
         }
         DrawParticles(cam);
@@ -265,9 +305,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        Raylib.EndTextureMode();
+        EndTarget();
         DrawnRenderers = drawn;
+        stats.Drawn = drawn;
+        stats.ShadowResolution = shadowOn ? shadowRes : 0;
         return true;
+    }
+
+    void BeginTarget()
+    {
+        if (!direct) Raylib.BeginTextureMode(target);
+        else Rlgl.Viewport(0, 0, width, height);
+    }
+
+    void EndTarget()
+    {
+        if (!direct)
+        {
+            Raylib.EndTextureMode();
+            return;
+        }
+        // Leave the window as drawing began, for the UI: pixels from the top left, no model-view.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>Scales the offscreen target into the window area of <see cref="WindowFit"/>.</summary>
@@ -282,21 +346,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         opaque.Clear();
         transparent.Clear();
+        litOpaque.Clear();
+        litTransparent.Clear();
         var list = Renderer.active;
+        if (worldBounds.Length < list.Count) worldBounds = new Bounds[Math.Max(list.Count, worldBounds.Length * 2)];
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             r.IsVisible = false;
+            var b = worldBounds[i] = r.Bounds;
             if (r is SpriteRenderer sr && sr.sprite == null) continue;
             if (r is LineRenderer lr && lr.PositionCount < 2) continue;
-            var b = r.Bounds;
             if (!Visible(b)) continue;
             r.IsVisible = true;
             var m = r.EffectiveMaterial;
+            r.sortKey = Vector3.Dot(b.center - camPos, camFwd);
             if (m.transparent || r is SpriteRenderer || (r is LineRenderer && m.shader != ShaderKind.Lit))
             {
-                r.sortKey = Vector3.Dot(b.center - camPos, camFwd);
                 transparent.Add(r);
+            }
+            else if (IsLitMesh(r))
+            {
+                AddLit(litOpaque, r, true);
             }
             else
             {
@@ -304,6 +375,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         transparent.Sort(backToFront);
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            if (IsLitMesh(transparent[i])) AddLit(litTransparent, transparent[i], false);
+        }
+    }
+
+    static bool IsLitMesh(Renderer r) => r is MeshRenderer or SkinnedMeshRenderer && r.EffectiveMaterial.shader == ShaderKind.Lit;
+
+    /// <summary>Queues a lit mesh; one with nothing to draw still takes its place, as an empty group.</summary>
+    void AddLit(InstanceBatch batch, Renderer r, bool opaquePass)
+    {
+        var m = r.EffectiveMaterial;
+        var mesh = MeshOf(r);
+        var g = mesh != null ? GpuResources.Prepare(mesh) : null;
+        if (g == null && opaquePass) return;
+        var tex = m.mainTexture != null ? GpuResources.PrepareTexture(m.mainTexture).Id : Rlgl.GetTextureIdDefault();
+        batch.Add(r, g, r.Transform.LocalToWorld, m.color, tex, opaquePass && m.doubleSided, r.sortKey);
+    }
+
+    /// <summary>Draws groups of a lit batch with the lit shader, whose frame-wide uniforms are set.</summary>
+    void DrawLitGroups(InstanceBatch batch, int first, int count, bool opaquePass)
+    {
+        if (count <= 0) return;
+        Rlgl.EnableShader(lit.shader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        for (int i = first; i < first + count && i < batch.GroupCount; i++)
+        {
+            ref readonly var g = ref batch.GroupAt(i);
+            if (g.mesh == null) continue;
+            Rlgl.EnableTexture(g.texture);
+            if (opaquePass)
+            {
+                if (g.twoSided) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
+            }
+            batch.Draw(i);
+            stats.DrawCalls++;
+        }
+        if (opaquePass) Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     void DrawRenderer(Renderer r, Vector3 camPos, bool opaquePass)
@@ -334,24 +446,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var g = GpuResources.Prepare(mesh);
         if (g == null) return;
         var tex = r is SpriteRenderer s && s.sprite != null ? s.sprite.Texture : m.mainTexture;
-        bool useLit = m.shader == ShaderKind.Lit && r is (MeshRenderer or SkinnedMeshRenderer);
-        var mat = useLit ? litMat : unlitMat;
+        // Lit meshes are drawn in batches; everything else here is unlit.
+        var mat = unlitMat;
         mat.Maps[0].Color = ToR(tint);
         mat.Maps[0].Texture = tex != null ? GpuResources.PrepareTexture(tex) : DefaultTexture();
-        if (useLit)
-        {
-            Raylib.SetShaderValue(lit, lSmooth, m.smoothness, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, lEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, lShadowOn, shadowOn && r.receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-        }
-        else
-        {
-            Raylib.SetShaderValue(unlit, uShape, 0, ShaderUniformDataType.Int);
-        }
+        SetShape(0);
         bool twoSided = opaquePass && (m.doubleSided || r is not (MeshRenderer or SkinnedMeshRenderer));
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(g.mesh, mat, Matrix4x4.Transpose(model));
+        stats.DrawCalls++;
         if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    int shapeSet = -1;
+
+    /// <summary>The unlit shader's cut-out shape, sent only when it changes.</summary>
+    void SetShape(int shape)
+    {
+        if (shape == shapeSet) return;
+        shapeSet = shape;
+        Raylib.SetShaderValue(unlit, uShape, shape, ShaderUniformDataType.Int);
     }
 
     static Mesh? MeshOf(Renderer r) => r switch
@@ -372,13 +486,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var ps = list[i];
             if (ps.ParticleCount == 0) continue;
             if (!Visible(ps.Bounds)) continue;
-            var mesh = ps.BuildQuads(right, up);
-            var g = GpuResources.Prepare(mesh);
-            if (g == null) continue;
+            int meshes = ps.BuildQuads(right, up);
             unlitMat.Maps[0].Color = RColor.White;
             unlitMat.Maps[0].Texture = DefaultTexture();
-            Raylib.SetShaderValue(unlit, uShape, ps.particleShape switch { ParticleShape.Heart => 2, ParticleShape.Square => 0, _ => 1 }, ShaderUniformDataType.Int);
-            Raylib.DrawMesh(g.mesh, unlitMat, Matrix4x4.Identity);
+            SetShape(ps.particleShape switch { ParticleShape.Heart => 2, ParticleShape.Square => 0, _ => 1 });
+            for (int m = 0; m < meshes; m++)
+            {
+                var g = GpuResources.Prepare(ps.QuadMesh(m));
+                if (g == null) continue;
+                Raylib.DrawMesh(g.mesh, unlitMat, Matrix4x4.Identity);
+                stats.DrawCalls++;
+                stats.Particles += g.mesh.TriangleCount / 2;
+            }
         }
     }
 
@@ -424,7 +543,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = list[i];
             if (!r.castShadows && !r.receiveShadows) continue;
-            var b = r.Bounds;
+            var b = worldBounds[i];
             if (!any)
             {
                 scene = b;
@@ -467,27 +586,126 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ortho.M44 = 1f;
             lightVPs[c] = lightView * ortho;
 
-            Raylib.BeginTextureMode(shadowTargets[c]);
-            Raylib.ClearBackground(RColor.White);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ortho));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-            Rlgl.EnableDepthTest();
-            Rlgl.DisableBackfaceCulling();
+            var batch = casters[c];
+            batch.Clear();
+            // A map no visible receiver samples is left as it is, and drawn afresh when one does.
+            if (!SampledTexels(lightView, radius, out var texels))
+            {
+                batch.Forget();
+                continue;
+            }
+            float x0 = texels.x * texel - radius, x1 = (texels.x + texels.w) * texel - radius;
+            float y0 = texels.y * texel - radius, y1 = (texels.y + texels.h) * texel - radius;
+            var footprint = (x0: shadowRes, y0: shadowRes, x1: 0, y1: 0);
             for (int i = 0; i < list.Count; i++)
             {
                 var mr = list[i];
                 if (mr is not (MeshRenderer or SkinnedMeshRenderer) || !mr.castShadows || mr.EffectiveMaterial.transparent) continue;
+                // What lies wholly outside the sampled texels or the light's depth range changes nothing that is seen.
+                var lb = worldBounds[i].Transformed(lightView);
+                if (lb.center.X + lb.extents.X < x0 || lb.center.X - lb.extents.X > x1) continue;
+                if (lb.center.Y + lb.extents.Y < y0 || lb.center.Y - lb.extents.Y > y1) continue;
+                if (lb.center.Z + lb.extents.Z < 0 || lb.center.Z - lb.extents.Z > f) continue;
                 var mesh = MeshOf(mr);
                 if (mesh == null) continue;
                 var g = GpuResources.Prepare(mesh);
                 if (g == null) continue;
-                Raylib.DrawMesh(g.mesh, depthMat, Matrix4x4.Transpose(mr.Transform.LocalToWorld));
+                var model = mr.Transform.LocalToWorld;
+                // The nearest faces of a closed surface face the light, so its back faces change no depth; a mirroring
+                // transform turns its faces inside out.
+                bool twoSided = !mesh.IsClosed || model.GetDeterminant() <= 0;
+                batch.Add(mr, g, model, default, 0, twoSided, lb.center.Z);
+                // A texel of margin: rasterising never reaches past the box by more.
+                footprint.x0 = Math.Min(footprint.x0, Math.Max(0, (int)MathF.Floor((lb.center.X - lb.extents.X + radius) / texel) - 1));
+                footprint.y0 = Math.Min(footprint.y0, Math.Max(0, (int)MathF.Floor((lb.center.Y - lb.extents.Y + radius) / texel) - 1));
+                footprint.x1 = Math.Max(footprint.x1, Math.Min(shadowRes, (int)MathF.Ceiling((lb.center.X + lb.extents.X + radius) / texel) + 1));
+                footprint.y1 = Math.Max(footprint.y1, Math.Min(shadowRes, (int)MathF.Ceiling((lb.center.Y + lb.extents.Y + radius) / texel) + 1));
             }
+            stats.ShadowCasters += batch.Count;
+            // Between physics steps nothing moves: the map drawn last is still exact, and clearing a large one is
+            // the dearest single step of a frame in software GL.
+            if (batch.SameAsRemembered() && drawnLightVPs[c] == lightVPs[c] && drawnGeneration[c] == shadowGeneration) continue;
+            batch.Remember();
+            drawnLightVPs[c] = lightVPs[c];
+            drawnGeneration[c] = shadowGeneration;
+            stats.ShadowMapsDrawn++;
+            batch.Build(sort: true);
+            Raylib.BeginTextureMode(shadowTargets[c]);
+            ClearWritten(c);
+            if (footprint.x1 > footprint.x0 && footprint.y1 > footprint.y0) written[c] = footprint;
+            Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(0);
+            Raylib.SetShaderValueMatrix(depth, dViewProj, Matrix4x4.Transpose(lightVPs[c]));
+            Rlgl.EnableShader(depth.Id);
+            for (int i = 0; i < batch.GroupCount; i++)
+            {
+                if (batch.GroupAt(i).twoSided) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
+                batch.Draw(i);
+                stats.DrawCalls++;
+            }
+            Rlgl.DisableShader();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
             Raylib.EndTextureMode();
         }
+    }
+
+    /// <summary>
+    /// Returns a shadow map to the far depth everywhere. Casters cover a small part of a large map, and clearing
+    /// only the texels they wrote since the last time costs that much less than clearing it whole.
+    /// </summary>
+    void ClearWritten(int c)
+    {
+        var w = written[c];
+        written[c] = default;
+        if (clearedGeneration[c] != shadowGeneration)
+        {
+            clearedGeneration[c] = shadowGeneration;
+            Raylib.ClearBackground(RColor.White);
+            return;
+        }
+        if (w.x1 <= w.x0 || w.y1 <= w.y0) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(w.x0, w.y0, w.x1 - w.x0, w.y1 - w.y0);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The texels of a shadow map (light view, half-size of its square) that the visible shadow receivers cover, with a
+    /// margin for the soft edge's neighbours; false when none are.
+    /// </summary>
+    bool SampledTexels(in Matrix4x4 lightView, float radius, out (int x, int y, int w, int h) texels)
+    {
+        texels = default;
+        var list = Renderer.active;
+        bool any = false;
+        Vector2 min = default, max = default;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsVisible || !r.receiveShadows || !IsLitMesh(r)) continue;
+            var lb = worldBounds[i].Transformed(lightView);
+            var lo = new Vector2(lb.center.X - lb.extents.X, lb.center.Y - lb.extents.Y);
+            var hi = new Vector2(lb.center.X + lb.extents.X, lb.center.Y + lb.extents.Y);
+            min = any ? Vector2.Min(min, lo) : lo;
+            max = any ? Vector2.Max(max, hi) : hi;
+            any = true;
+        }
+        if (!any) return false;
+        float scale = shadowRes / (2f * radius);
+        const int margin = 2;
+        int x0 = Math.Max(0, (int)MathF.Floor((min.X + radius) * scale) - margin);
+        int y0 = Math.Max(0, (int)MathF.Floor((min.Y + radius) * scale) - margin);
+        int x1 = Math.Min(shadowRes, (int)MathF.Ceiling((max.X + radius) * scale) + margin);
+        int y1 = Math.Min(shadowRes, (int)MathF.Ceiling((max.Y + radius) * scale) + margin);
+        if (x1 <= x0 || y1 <= y0) return false;
+        texels = (x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     /// <summary>The sphere around the part of the camera's view between two depths.</summary>
@@ -539,9 +757,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         FreeShadowTargets();
         target = default;
-        Raylib.UnloadShader(lit);
+        foreach (var l in lits) Raylib.UnloadShader(l.shader);
         Raylib.UnloadShader(unlit);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(depth);
+        litOpaque.Dispose();
+        litTransparent.Dispose();
+        casters[0].Dispose();
+        casters[1].Dispose();
+    }
+
+    /// <summary>A lit shader program and the locations of its frame-wide uniforms.</summary>
+    sealed class LitProgram
+    {
+        public readonly RShader shader;
+        public readonly int lightDir, lightColor, ambSky, ambGround, viewPos, fogColor, fogDensity, shadowMap0, shadowMap1, cascades, split, viewDir,
+            shadowTexel, shadowStrength, shadowBias, shadowOn, lightVP0, lightVP1, viewProj, texture0;
+
+        public LitProgram(int cascadeCount)
+        {
+            shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(cascadeCount));
+            lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            ambSky = Raylib.GetShaderLocation(shader, "ambientSky");
+            ambGround = Raylib.GetShaderLocation(shader, "ambientGround");
+            viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+            shadowMap0 = Raylib.GetShaderLocation(shader, "shadowMap0");
+            shadowMap1 = Raylib.GetShaderLocation(shader, "shadowMap1");
+            cascades = Raylib.GetShaderLocation(shader, "cascades");
+            split = Raylib.GetShaderLocation(shader, "cascadeSplit");
+            viewDir = Raylib.GetShaderLocation(shader, "viewDir");
+            shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+            shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+            shadowBias = Raylib.GetShaderLocation(shader, "shadowBias");
+            shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
+            lightVP0 = Raylib.GetShaderLocation(shader, "lightVP0");
+            lightVP1 = Raylib.GetShaderLocation(shader, "lightVP1");
+            viewProj = Raylib.GetShaderLocation(shader, "viewProj");
+            texture0 = Raylib.GetShaderLocation(shader, "texture0");
+        }
     }
 }

@@ -3,15 +3,21 @@ namespace Pucker.Engine.Rendering;
 /// <summary>GLSL sources (GL 3.3 core). Front faces wind clockwise on screen, so GL calls them back faces.</summary>
 internal static class Shaders
 {
+    // Per-instance data from location 6 on (see InstanceBatch): the model matrix, the normal matrix's columns with the
+    // shadow-receiving flag in the first one's w, the colour, and emission with smoothness in w.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 6) in mat4 instanceModel;
+        layout(location = 10) in vec4 instanceNormal0;
+        layout(location = 11) in vec4 instanceNormal1;
+        layout(location = 12) in vec4 instanceNormal2;
+        layout(location = 13) in vec4 instanceColor;
+        layout(location = 14) in vec4 instanceSurface;
+        uniform mat4 viewProj;
         uniform mat4 lightVP0;
         uniform mat4 lightVP1;
         out vec3 fragPosition;
@@ -20,16 +26,22 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragShadowPos0;
         out vec4 fragShadowPos1;
+        flat out vec4 fragTint;
+        flat out vec4 fragSurface;
+        flat out float fragReceive;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz) * vertexNormal);
             fragShadowPos0 = lightVP0 * world;
             fragShadowPos1 = lightVP1 * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragTint = instanceColor;
+            fragSurface = instanceSurface;
+            fragReceive = instanceNormal0.w;
+            gl_Position = viewProj * world;
         }
         """;
 
@@ -41,8 +53,10 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragShadowPos0;
         in vec4 fragShadowPos1;
+        flat in vec4 fragTint;
+        flat in vec4 fragSurface;
+        flat in float fragReceive;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -59,8 +73,6 @@ internal static class Shaders
         uniform float shadowStrength;
         uniform float shadowBias;
         uniform int shadowOn;
-        uniform float smoothness;
-        uniform vec3 emission;
         out vec4 finalColor;
 
         float sampleMap(sampler2D map, vec4 pos, float bias)
@@ -79,16 +91,20 @@ internal static class Shaders
 
         float lit(vec3 n, vec3 l)
         {
-            if (shadowOn == 0) return 1.0;
+            if (shadowOn == 0 || fragReceive < 0.5) return 1.0;
             float bias = shadowBias * (1.0 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
             float depth = dot(fragPosition - viewPos, viewDir);
+            #ifdef TWO_CASCADES
             if (cascades > 1 && depth > cascadeSplit) return sampleMap(shadowMap1, fragShadowPos1, bias);
+            #endif
             return sampleMap(shadowMap0, fragShadowPos0, bias);
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragTint * fragColor;
+            float smoothness = fragSurface.w;
+            vec3 emission = fragSurface.rgb;
             vec3 n = normalize(fragNormal);
             // Our front faces are GL back faces; a double-sided surface seen from behind flips its normal.
             if (gl_FrontFacing) n = -n;
@@ -110,6 +126,13 @@ internal static class Shaders
             finalColor = vec4(mix(fogColor, color, f), base.a);
         }
         """;
+
+    /// <summary>
+    /// The lit fragment shader for one shadow cascade or two. Software GL runs both sides of a branch, so one map
+    /// costs half the shadow lookups only in a shader that has no second.
+    /// </summary>
+    public static string LitFragmentFor(int cascades) =>
+        cascades > 1 ? LitFragment.Replace("#version 330", "#version 330\n#define TWO_CASCADES", StringComparison.Ordinal) : LitFragment;
 
     public const string UnlitVertex = """
         #version 330
@@ -196,10 +219,11 @@ internal static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
+        layout(location = 6) in mat4 instanceModel;
+        uniform mat4 viewProj;
         void main()
         {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * (instanceModel * vec4(vertexPosition, 1.0));
         }
         """;
 

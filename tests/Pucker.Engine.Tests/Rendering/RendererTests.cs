@@ -62,6 +62,57 @@ public class RendererTests
         Assert.Equal(0, line.BuildRibbon(Vector3.Zero).VertexCount);
     }
 
+    // A ribbon is rebuilt when what it is made from changes, and only then; its triangles stay while the point count does.
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("point", true)]
+    [InlineData("viewer", true)]
+    [InlineData("width", true)]
+    [InlineData("colour", true)]
+    [InlineData("pose", true)]
+    public void ARibbonIsRebuiltInPlaceOnlyWhenItsLineOrItsViewerChanges(string change, bool rebuilt)
+    {
+        using var host = GameHost.CreateHeadless();
+        var line = new SceneObject("Rope").AddComponent<LineRenderer>();
+        line.useWorldSpace = false;
+        line.SetPositions([new Vector3(-1, 0, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0)]);
+        var viewer = new Vector3(0, 0, -10);
+        var mesh = line.BuildRibbon(viewer);
+        var before = mesh.Vertices;
+        // As the renderer leaves it once sent.
+        mesh.Unsent = 0;
+        int version = mesh.Version;
+        switch (change)
+        {
+            case "point": line.SetPosition(1, new Vector3(0, 0.5f, 0)); break;
+            case "viewer": viewer = new Vector3(0, 6, -8); break;
+            case "width": line.endWidth = 0.4f; break;
+            case "colour": line.endColor = Color.Red; break;
+            case "pose": line.Transform.Position = new Vector3(0, 2, 0); break;
+        }
+        Assert.Same(mesh, line.BuildRibbon(viewer));
+        Assert.Equal(rebuilt, mesh.Version != version);
+        Assert.Equal(rebuilt, !mesh.Vertices.AsSpan().SequenceEqual(before) || change == "colour");
+        Assert.Equal(0, (int)(mesh.Unsent & Mesh.Changed.Indices));
+        Assert.Equal(12, mesh.IndexCount);
+    }
+
+    [Fact]
+    public void ARibbonWithMorePointsGetsNewTriangles()
+    {
+        using var host = GameHost.CreateHeadless();
+        var line = new SceneObject("Rope").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-1, 0, 0), new Vector3(1, 0, 0)]);
+        var mesh = line.BuildRibbon(new Vector3(0, 0, -10));
+        mesh.Unsent = 0;
+        line.SetPositions([new Vector3(-1, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0)]);
+        line.BuildRibbon(new Vector3(0, 0, -10));
+        Assert.Equal((6, 12), (mesh.VertexCount, mesh.IndexCount));
+        Assert.NotEqual(0, (int)(mesh.Unsent & Mesh.Changed.Indices));
+        line.PositionCount = 1;
+        Assert.Equal(0, line.BuildRibbon(new Vector3(0, 0, -10)).VertexCount);
+    }
+
     [Fact]
     public void ParticleBurstsLiveTheirLifetimeAndFollowATransform()
     {
