@@ -84,7 +84,7 @@ public sealed class KissFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void The_next_level_slides_in_on_screen_only_and_plays_as_it_does_on_its_own()
+    public void The_next_level_slides_in_on_screen_only_and_plays_exactly_as_it_does_on_its_own()
     {
         var main = Start(0);
         RunUntil(() => main.Report.PassCount == 2);
@@ -110,9 +110,8 @@ public sealed class KissFeedbackTests : IDisposable
         RunUntil(() => alone.Report.PassCount > 0 && alone.Report.GetPass(0).EndFrame >= 0);
         var first = alone.Report.GetPass(0);
         Assert.True(after.Cleared);
-        Assert.Equal(first.Kisses, after.Kisses);
-        // Frames and physics steps need not line up the same way after another level, so the play is alike, not identical.
-        Assert.InRange(after.EndFrame - after.StartFrame, (first.EndFrame - first.StartFrame) * 3 / 4, (first.EndFrame - first.StartFrame) * 5 / 4);
+        // A level starts on a whole physics step and the camera from its start pose, so it plays frame for frame as alone.
+        Assert.Equal((first.EndFrame - first.StartFrame, first.Kisses), (after.EndFrame - after.StartFrame, after.Kisses));
     }
 
     [Fact]
