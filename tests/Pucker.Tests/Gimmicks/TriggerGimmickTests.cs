@@ -424,7 +424,8 @@ public sealed class TriggerGimmickTests : IDisposable
         Assert.Equal(1f, effect.Transform.Position.Y, 1e-4f);
         Assert.InRange(effect.Transform.Position.X, 4.3f, 5f); // at the wall, past the leaf
         Frames(1);
-        Assert.False(seed.SceneObject.ActiveInHierarchy, "a burst seed leaves the play");
+        Assert.True(seed.Parked, "a burst seed leaves the play");
+        Assert.True(seed.Transform.Position.Y < -100, "and waits out of sight");
 
         while (effect.ActiveSelf && Time.SinceStart < burstAt + 5) Frames(1);
         Assert.Equal(3f, Time.SinceStart - burstAt, 1 / 60f + 1e-4f);
@@ -449,7 +450,7 @@ public sealed class TriggerGimmickTests : IDisposable
         for (int i = 0; i < 240; i++)
         {
             Frames(1);
-            foreach (var s in SceneObject.FindObjectsOfType<SeedBehavior>())
+            foreach (var s in SceneObject.FindObjectsOfType<SeedBehavior>(true))
             {
                 seen.Add(s);
                 // A seed that hit nothing comes back after its flight instead of flying on for ever.

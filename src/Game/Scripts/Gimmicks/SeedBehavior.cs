@@ -17,12 +17,29 @@ public sealed class SeedBehavior : Behaviour
     bool burst;
     float travelled;
 
+    Renderer[]? renderers;
+
     internal void Relaunch(float speed)
     {
         seedSpeed = speed;
         burst = false;
         travelled = 0;
+        Enabled = true;
+        if (renderers != null) foreach (var r in renderers) r.Enabled = true;
     }
+
+    /// <summary>Out of sight and still until it is spat again.</summary>
+    internal void Park(System.Numerics.Vector3 at)
+    {
+        burst = true;
+        Enabled = false;
+        renderers ??= GetComponentsInChildren<Renderer>(true);
+        foreach (var r in renderers) r.Enabled = false;
+        Transform.Position = at;
+    }
+
+    /// <summary>Waiting in its shooter's pouch.</summary>
+    public bool Parked => !Enabled;
 
     protected override void Update()
     {

@@ -49,7 +49,6 @@ public sealed class SeedShooter : Behaviour
             if (again.IsDestroyed) continue;
             again.Transform.SetPositionAndRotation(mouth.Position, Quaternion.Identity);
             again.Relaunch(seedSpeed);
-            again.SceneObject.SetActive(true);
             return;
         }
         var seed = SceneObject.Instantiate(seedPrefab, mouth.Position, Quaternion.Identity);
@@ -76,10 +75,22 @@ public sealed class SeedShooter : Behaviour
         pouch.Clear();
     }
 
+    // A seed waits out of sight rather than switched off: switching a collider off and on again rebuilds it in the
+    // physics world every volley.
     internal void Return(SeedBehavior seed)
     {
-        seed.SceneObject.SetActive(false);
+        seed.Park(Transform.Position + new Vector3(0, -1000, 0));
         pouch.Push(seed);
+    }
+
+    SceneObject? effectToSwitchOff;
+    float effectOffAt;
+
+    protected override void Update()
+    {
+        if (effectToSwitchOff == null || Time.SinceStart < effectOffAt) return;
+        if (!effectToSwitchOff.IsDestroyed) effectToSwitchOff.SetActive(false);
+        effectToSwitchOff = null;
     }
 
     // A new sphere collider wraps the object's mesh, the way the engine sizes one added in an editor.
@@ -93,7 +104,13 @@ public sealed class SeedShooter : Behaviour
     }
 
     /// <summary>Switches an effect off later, on this shooter's clock, because the seed that showed it is gone by then.</summary>
-    internal void SwitchOffLater(SceneObject effect, float seconds) => StartRoutine(CoSwitchOff(effect, seconds));
+    internal void SwitchOffLater(SceneObject effect, float seconds)
+    {
+        // One shown effect at a time: a burst before the last one ended shows it on for its whole time again.
+        if (effectToSwitchOff != null && effectToSwitchOff != effect && !effectToSwitchOff.IsDestroyed) effectToSwitchOff.SetActive(false);
+        effectToSwitchOff = effect;
+        effectOffAt = Time.SinceStart + seconds;
+    }
 
     internal static IEnumerator CoSwitchOff(SceneObject effect, float seconds)
     {
