@@ -35,9 +35,9 @@ public static class Primitives
     public static Mesh Create(PrimitiveType type) => type switch
     {
         PrimitiveType.Cube => Box(Vector3.One),
-        PrimitiveType.Sphere => Sphere(0.5f, 32, 16),
-        PrimitiveType.Capsule => Capsule(0.5f, 2f, 32, 8),
-        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 32),
+        PrimitiveType.Sphere => Sphere(0.5f, 24, 12),
+        PrimitiveType.Capsule => Capsule(0.5f, 2f, 24, 6),
+        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 24),
         PrimitiveType.Plane => Plane(10f, 10),
         PrimitiveType.Quad => Quad(),
         _ => throw new ArgumentException("no primitive " + type),
