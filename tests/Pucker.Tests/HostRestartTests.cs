@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
+using Pucker.Engine.UI;
 
 namespace Pucker.Tests;
 
@@ -20,7 +21,7 @@ public sealed class HostRestartTests : IDisposable
     [Fact]
     public void An_ended_host_keeps_nothing_of_its_scene_alive()
     {
-        // The drag's cast buffer and the overlap query's scratch list are shared by every session; what they held
+        // The cast buffer of the drag and draw controls and the overlap query's scratch list are shared by every session; what they held
         // kept an ended session's whole scene alive, and the heap grew by a scene with every restart.
         var (main, level) = PlayOneSession();
         // The next session on the same folder, as a player's next start; it plays without touching anything.
@@ -46,7 +47,8 @@ public sealed class HostRestartTests : IDisposable
         TypeRegistry.Register(typeof(Main).Assembly);
         Directory.CreateDirectory(dir);
         Preferences.Open(dir);
-        var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = "49" });
+        // In the second round, where the draw control is there too.
+        var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = "49", Level = 24 });
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(40);
         var main = SceneObject.FindObjectOfType<Main>()!;
@@ -58,6 +60,18 @@ public sealed class HostRestartTests : IDisposable
         host.Run(5);
         Assert.True(level.Dragging);
         Input.SetPointer(0, at, false);
+        host.Run(2);
+        var draw = main.controlModeButtons[(int)ControlMode.Draw]!.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        Input.SetPointer(0, draw, true);
+        host.Run(2);
+        Input.SetPointer(0, draw, false);
+        host.Run(2);
+        Assert.Equal(ControlMode.Draw, main.ControlMode);
+        Input.SetPointer(0, at, true);
+        host.Run(3);
+        Input.SetPointer(0, at + new Vector2(40, 40), true);
+        host.Run(3);
+        Input.SetPointer(0, at + new Vector2(40, 40), false);
         host.Run(2);
         Input.ClearPointer(0);
         Assert.NotEmpty(Physics.OverlapSphere(body.WorldCenterOfMass, 1f));
