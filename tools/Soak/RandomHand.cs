@@ -19,6 +19,19 @@ sealed class RandomHand(Random rng)
 
     public bool Busy => gesture != null;
 
+    readonly Queue<string> recent = new();
+
+    /// <summary>The last few gestures, oldest first, for a fault's report.</summary>
+    public IEnumerable<string> Recent => recent;
+
+    public long Frame { get; set; }
+
+    void Note(string what)
+    {
+        if (recent.Count == 12) recent.Dequeue();
+        recent.Enqueue("frame " + Frame + ": " + what);
+    }
+
     /// <summary>Sets the pointers for the coming frame: goes on with the gesture under way or starts another.</summary>
     public void Step()
     {
@@ -46,6 +59,7 @@ sealed class RandomHand(Random rng)
         var rect = button.GetComponent<RectTransform>();
         if (rect == null) return false;
         Lift();
+        Note("button " + button.SceneObject.Name);
         gesture = TapAt(rect.GetScreenRect().Center, 0, 2);
         return true;
     }
@@ -63,6 +77,7 @@ sealed class RandomHand(Random rng)
             _ => "wait",
         };
         Counts[kind] = Counts.GetValueOrDefault(kind) + 1;
+        Note(kind + " (mode " + (Main?.ControlMode.ToString() ?? "?") + ")");
         return kind switch
         {
             "drag" => Drag(0, BodyPoint() ?? AnyPoint(), Seconds(0.2, 2.0)),
@@ -113,13 +128,18 @@ sealed class RandomHand(Random rng)
     {
         var to = rng.NextDouble() < 0.5 ? BodyPoint() ?? AnyPoint() : AnyPoint();
         int frames = Frames(seconds);
+        Note("  finger " + pointer + " from " + from + " to " + to + " in " + frames + " frames");
         Input.SetPointer(pointer, from, true);
         yield return 0;
         for (int i = 1; i <= frames; i++)
         {
             // A wobbling finger, and now and then a jerk far off the screen.
             var p = Vector2.Lerp(from, to, i / (float)frames) + new Vector2(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 12f;
-            if (rng.NextDouble() < 0.01) p = new Vector2(-Screen.Width, 2 * Screen.Height);
+            if (rng.NextDouble() < 0.01)
+            {
+                p = new Vector2(-Screen.Width, 2 * Screen.Height);
+                Note("  finger " + pointer + " jerks off the screen");
+            }
             Input.SetPointer(pointer, p, true);
             yield return 0;
         }

@@ -26,8 +26,11 @@ sealed class SoakRun
     readonly TimeSpan budget;
     readonly string? onlyTable;
     readonly string dataRoot;
-    readonly Random rng;
-    readonly RandomHand hand;
+    // Each catalogue plays from its own seed, so a fault found in one repeats with --table alone.
+    Random rng = new(0);
+    RandomHand hand = new(new Random(0));
+    int hostsHere;
+    StreamWriter? heapLog;
     readonly Stopwatch clock = new();
     string? firstError;
 
@@ -49,8 +52,6 @@ sealed class SoakRun
         budget = TimeSpan.FromMinutes(minutes);
         this.onlyTable = onlyTable;
         this.dataRoot = dataRoot;
-        rng = new Random(seed);
-        hand = new RandomHand(new Random(seed ^ 0x5eed));
     }
 
     public int Run()
@@ -82,6 +83,8 @@ sealed class SoakRun
         {
             Console.Error.WriteLine("soak: FAULT seed " + seed + ", catalogue " + table + ", level " + Where() + ", frame " + (host?.Frames ?? 0)
                 + " of this host (" + totalFrames + " in all): " + f.Message);
+            Console.Error.WriteLine("soak: the hand's last gestures:\n  " + string.Join("\n  ", hand.Recent));
+            Console.Error.WriteLine("soak: it repeats with --seed " + seed + " --table " + table + " (each catalogue plays from its own seed)");
             Console.Error.WriteLine("soak: the log of the run is " + Path.Combine(dataRoot, table, "logs", "pucker.log"));
             return 1;
         }
@@ -126,11 +129,20 @@ sealed class SoakRun
     void PlayTable(string name, int count, int ordinal, TimeSpan sliceEnd)
     {
         table = name;
+        int tableSeed = seed;
+        foreach (char ch in name) tableSeed = unchecked(tableSeed * 31 + ch);
+        rng = new Random(tableSeed);
+        hand = new RandomHand(new Random(tableSeed ^ 0x5eed));
+        hostsHere = 0;
         string dir = Path.Combine(dataRoot, name);
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
+        using var heapFile = new StreamWriter(Path.Combine(dataRoot, name + ".heap.csv"));
+        heapLog = heapFile;
+        heapLog.WriteLine("pass,host,frame,index,level,cleared,heapBytes");
         var visited = new bool[Math.Max(1, count)];
         long? baseline = null;
+        long firstPassHigh = 0;
         int storedHigh = 0;
         int checksHere = 0;
         // Every other catalogue starts in its second round, where every control is unlocked.
@@ -145,6 +157,7 @@ sealed class SoakRun
         {
             if (clock.Elapsed > sliceEnd + budget / 2 + TimeSpan.FromMinutes(1))
                 throw new SoakFault("the first pass through the catalogue did not end in time (" + visited.Count(v => v) + " of " + count + " levels played)");
+            hand.Frame = host.Frames + 1;
             if (plan == Plan.Random || plan == Plan.Moving) hand.Step();
             host.RunFrame();
             totalFrames++;
@@ -166,11 +179,18 @@ sealed class SoakRun
                 storedHigh = CheckStore(dir, storedHigh);
                 long heap = MeasureHeap();
                 heapMax = Math.Max(heapMax, heap);
-                if (baseline == null && visited.All(v => v))
+                bool previousCleared = seenPasses >= 2 && report.GetPass(seenPasses - 2).Cleared;
+                heapLog.WriteLine(passes + "," + hostsHere + "," + host.Frames + "," + pass.Index + "," + pass.Name + "," + previousCleared + "," + heap);
+                if (baseline == null)
                 {
-                    baseline = heap;
-                    Console.WriteLine("soak: " + name + ": first pass done after " + passes + " passes, heap " + Mb(heap) + " ("
-                        + clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s)");
+                    // The heap's level is the highest it reached while every level was played once.
+                    firstPassHigh = Math.Max(firstPassHigh, heap);
+                    if (visited.All(v => v))
+                    {
+                        baseline = firstPassHigh;
+                        Console.WriteLine("soak: " + name + ": first pass done after " + passes + " passes, heap " + Mb(firstPassHigh) + " at most ("
+                            + clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s)");
+                    }
                 }
                 else if (baseline is long b)
                 {
@@ -178,7 +198,7 @@ sealed class SoakRun
                     checksHere++;
                     if (heap > b * HeapSlack)
                         throw new SoakFault("managed heap " + Mb(heap) + " after the level is more than " + ((HeapSlack - 1) * 100).ToString("0", CultureInfo.InvariantCulture)
-                            + " % above its " + Mb(b) + " after the first pass");
+                            + " % above its " + Mb(b) + " in the first pass");
                 }
 
                 double r = rng.NextDouble();
@@ -315,7 +335,7 @@ sealed class SoakRun
     {
         Log.OpenFile(Path.Combine(dir, "logs", "pucker.log"));
         Preferences.Open(dir);
-        var options = new LaunchOptions { DataDir = dir, Seed = seed * 1000 + restarts, Table = table, Level = level };
+        var options = new LaunchOptions { DataDir = dir, Seed = seed * 1000 + hostsHere++, Table = table, Level = level };
         host = GameHost.CreateHeadless(options);
         if (host.LoadStartScene(Pucker.Program.DefaultScene) == null) throw new SoakFault("the game scene did not load");
         host.RunFrame();
