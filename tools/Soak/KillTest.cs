@@ -30,15 +30,19 @@ sealed partial class KillTest(int kills, int seed, string root)
         var rng = new Random(seed);
         var tables = Directory.GetFiles(Path.Combine(Pucker.Engine.Resources.ContentRoot, "LevelTables"), "*.json")
             .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
-        int reported = -1, storedHigh = 0, savesSeen = 0, earlyKills = 0;
+        int reported = -1, storedHigh = 0, savesSeen = 0, earlyKills = 0, midSave = 0;
+        var lastTmp = DateTime.MinValue;
         var clock = Stopwatch.StartNew();
         Console.WriteLine("kill test: " + kills + " kills, seed " + seed + ", data folder " + dir);
         for (int k = 1; k <= kills; k++)
         {
             string tableName = tables[rng.Next(tables.Length)]!;
             var args = new List<string> { "--headless", "--solve", "--table", tableName, "--frames", "100000000", "--data-dir", dir, "--seed", k.ToString(CultureInfo.InvariantCulture) };
-            // Now and then a start deeper in, where the controls change.
-            if (rng.NextDouble() < 0.2) args.AddRange(["--level", rng.Next(0, 60).ToString(CultureInfo.InvariantCulture)]);
+            // A start a little past the progress gets over a level its solution does not clear when met in a row;
+            // now and then a start at an earlier level, where the progress must hold.
+            double start = rng.NextDouble();
+            if (start < 0.4) args.AddRange(["--level", (storedHigh + rng.Next(0, 3)).ToString(CultureInfo.InvariantCulture)]);
+            else if (start < 0.5) args.AddRange(["--level", rng.Next(0, storedHigh + 1).ToString(CultureInfo.InvariantCulture)]);
             // Most kills land in play; some in the start-up, where the record is read and first written.
             double delay = rng.NextDouble() < 0.2 ? 0.05 + rng.NextDouble() * 0.6 : 0.5 + rng.NextDouble() * 3.5;
             if (delay < 0.65) earlyKills++;
@@ -91,6 +95,15 @@ sealed partial class KillTest(int kills, int seed, string root)
             if (stored.LevelIndex < reported) return Fault(where, "prefs.json holds level index " + stored.LevelIndex + ", though level index " + reported + " was reported saved");
             if (stored.LevelIndex < storedHigh) return Fault(where, "prefs.json went back from level index " + storedHigh + " to " + stored.LevelIndex);
             storedHigh = stored.LevelIndex;
+            if (BrokenLine(dir) is string broken) return Fault(where, broken);
+            // Killed between writing the new store and renaming it into place: the old one must still read, and the
+            // temporary file left behind is for the next start to cope with.
+            var tmp = new FileInfo(Path.Combine(dir, "prefs.json.tmp"));
+            if (tmp.Exists && tmp.LastWriteTimeUtc != lastTmp)
+            {
+                midSave++;
+                lastTmp = tmp.LastWriteTimeUtc;
+            }
             var aside = Directory.GetFiles(dir, "*.corrupt-*");
             if (aside.Length > 0) return Fault(where, "a start found an unreadable store and kept it aside: " + string.Join(", ", aside.Select(Path.GetFileName)));
             if (k % 10 == 0 || k == kills)
@@ -104,9 +117,33 @@ sealed partial class KillTest(int kills, int seed, string root)
         if (code != 0) return Fault("the start after the last kill", "the game exited with code " + code + " (see " + Path.Combine(dir, "logs", "pucker.log") + ")");
         var after = SavedProgress.Read(dir);
         if (after.LevelIndex < reported) return Fault("the start after the last kill", "it left level index " + after.LevelIndex + ", though level index " + reported + " was reported saved");
-        Console.WriteLine("kill test: passed: " + kills + " kills (" + earlyKills + " in the start-up), " + savesSeen + " saves logged, none lost; progress ends at level index "
+        Console.WriteLine("kill test: passed: " + kills + " kills (" + earlyKills + " in the start-up, " + midSave + " between writing and renaming the store), " + savesSeen + " saves logged, none lost; progress ends at level index "
             + after.LevelIndex + " (" + clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s)");
         return 0;
+    }
+
+    /// <summary>The analytics files are appended a line at a time; a kill must never leave half a line for the next start to append to.</summary>
+    static string? BrokenLine(string dir)
+    {
+        var folder = Path.Combine(dir, "analytics");
+        if (!Directory.Exists(folder)) return null;
+        foreach (var file in Directory.GetFiles(folder, "*.jsonl"))
+        {
+            int n = 0;
+            foreach (var line in ReadShared(file))
+            {
+                n++;
+                try
+                {
+                    using var _ = System.Text.Json.JsonDocument.Parse(line);
+                }
+                catch (System.Text.Json.JsonException e)
+                {
+                    return Path.GetFileName(file) + " line " + n + " is not JSON (" + e.Message + "): " + (line.Length > 120 ? line[..120] + "…" : line);
+                }
+            }
+        }
+        return null;
     }
 
     int Fault(string where, string fault)

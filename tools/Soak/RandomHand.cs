@@ -60,6 +60,7 @@ sealed class RandomHand(Random rng)
         if (rect == null) return false;
         Lift();
         Note("button " + button.SceneObject.Name);
+        Counts["button " + button.SceneObject.Name] = Counts.GetValueOrDefault("button " + button.SceneObject.Name) + 1;
         gesture = TapAt(rect.GetScreenRect().Center, 0, 2);
         return true;
     }

@@ -228,7 +228,7 @@ sealed class SoakRun
             framesInMode[mode] = framesInMode.GetValueOrDefault(mode) + 1;
             if (host.Frames - passStart > StuckFrames)
                 throw new SoakFault("no next level came in " + (host.Frames - passStart) + " frames");
-            if (plan == Plan.None || main.Level == null || main.Level.End) continue;
+            if (plan == Plan.None || main.Level == null || main.Level.End || Moving()) continue;
             if (--planFrames > 0) continue;
             if (plan == Plan.Solve)
             {
@@ -255,6 +255,21 @@ sealed class SoakRun
         Solve,
         Random,
         Moving,
+    }
+
+    /// <summary>
+    /// A move was asked for and the next level is not in yet (an interstitial may come first): the index already names
+    /// the next level while the old one is still shown.
+    /// </summary>
+    bool Moving()
+    {
+        var m = main!;
+        if (m.LevelMoveRequest != null) return true;
+        var table = m.LevelTable;
+        if (table == null || table.Count == 0 || m.Level == null) return false;
+        string shown = m.Level.SceneObject.Name;
+        if (shown.EndsWith("(Clone)", StringComparison.Ordinal)) shown = shown[..^7].TrimEnd();
+        return shown != table.levelNames[table.NormalizeLevelIndex(m.CurrentLevelIndex)];
     }
 
     void LevelMove()
