@@ -361,6 +361,9 @@ sealed class SoakRun
             throw new SoakFault("the start read level index " + main.SaveData.levelIndex + " where level index " + storedHigh + " was stored");
         hand.Main = main;
         main.systemService?.SetEnableLevelMoveDebug(true);
+        // Random taps find the hidden tap sequence within the hour, and the debug menu behind it resets the record
+        // (saves are then refused until a restart, as the kit means): that menu is the developer's, not the player's.
+        foreach (var hidden in SceneObject.FindObjectsOfType<HiddenCommand>()) hidden.Enabled = false;
     }
 
     /// <summary>Ends the host: in order as the program does (the store flushed), or abruptly, as a crash would.</summary>
