@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
+using Pucker.Engine.UI;
 
 namespace Pucker.Tests;
 
@@ -89,6 +90,33 @@ public sealed class SolutionTests : IDisposable
         Assert.True(missed.Count == 0, table + ": not cleared at the first try: " + string.Join(", ", missed));
         Assert.Equal(n, main.SaveData.levelIndex);
         for (int i = 0; i < n; i++) Assert.Equal((i, true), (report.GetPass(i).Index, report.GetPass(i).Cleared));
+    }
+
+    [Theory]
+    [InlineData(ControlMode.Throw)]
+    [InlineData(ControlMode.Draw)]
+    public void A_solution_that_picks_no_control_plays_in_the_drag_whatever_the_last_level_left(ControlMode left)
+    {
+        TypeRegistry.Register(typeof(Main).Assembly);
+        Directory.CreateDirectory(dir);
+        Preferences.Open(dir);
+        // D01 in the second round, where every control is there; its solution only drags.
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = "49", Level = 32 });
+        Assert.NotNull(host.LoadStartScene("Game"));
+        host.Run(3);
+        var main = SceneObject.FindObjectOfType<Main>()!;
+        Assert.Equal("D01", main.Report.GetPass(0).Name);
+        // The player (or the level before) left another control on.
+        var at = main.controlModeButtons[(int)left]!.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        Input.SetPointer(0, at, true);
+        host.RunFrame();
+        Input.SetPointer(0, at, false);
+        host.RunFrame();
+        Input.ClearPointer(0);
+        Assert.Equal(left, main.ControlMode);
+        var report = main.Report;
+        for (int frame = 0; frame < 1500 && report.GetPass(0).EndFrame < 0; frame++) host.RunFrame();
+        Assert.True(report.GetPass(0).Cleared, "D01 was not cleared with the " + left + " control left on");
     }
 
     [Fact]

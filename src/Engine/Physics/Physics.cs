@@ -122,7 +122,10 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 center, float radius, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         World.OverlapSphere(center, radius, Triggers(triggers), overlapScratch);
-        return overlapScratch.ToArray();
+        var found = overlapScratch.ToArray();
+        // A scratch list left full would keep a destroyed level, or a whole ended host, alive.
+        overlapScratch.Clear();
+        return found;
     }
 
     public static int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
@@ -130,6 +133,7 @@ public static class Physics
         World.OverlapSphere(center, radius, Triggers(triggers), overlapScratch);
         int n = Math.Min(results.Length, overlapScratch.Count);
         for (int i = 0; i < n; i++) results[i] = overlapScratch[i];
+        overlapScratch.Clear();
         return n;
     }
 

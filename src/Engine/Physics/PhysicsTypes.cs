@@ -120,6 +120,14 @@ public sealed class Collision
 
     public int ContactCount => contactCount;
 
+    internal void Forget()
+    {
+        Array.Clear(contacts);
+        contactCount = 0;
+        Collider = ThisCollider = null!;
+        Rigidbody = null;
+    }
+
     public ContactPoint GetContact(int index)
     {
         if ((uint)index >= (uint)contactCount) throw new ArgumentOutOfRangeException(nameof(index));

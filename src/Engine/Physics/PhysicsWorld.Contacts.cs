@@ -18,6 +18,14 @@ internal sealed partial class PhysicsWorld
         public long stamp;
         public readonly Collision forA = new();
         public readonly Collision forB = new();
+
+        /// <summary>Forgets the colliders and bodies before the pair waits in the pool, where it would keep a destroyed level alive.</summary>
+        public void Release()
+        {
+            a = b = null!;
+            forA.Forget();
+            forB.Forget();
+        }
     }
 
     readonly struct PendingEvent(Pair pair, Phase phase)
@@ -202,7 +210,9 @@ internal sealed partial class PhysicsWorld
         }
         for (int i = 0; i < events.Count; i++)
         {
-            if (events[i].phase == Phase.Exit) pairPool.Push(events[i].pair);
+            if (events[i].phase != Phase.Exit) continue;
+            events[i].pair.Release();
+            pairPool.Push(events[i].pair);
         }
         events.Clear();
     }

@@ -30,16 +30,19 @@ internal sealed partial class PhysicsWorld
         return new RaycastHit { point = ToV(pointB), normal = n, distance = MathF.Max(0, lambda), collider = ColliderOf(proxy) };
     }
 
-    // A sphere that only grazes a shape can come back from Jitter's sweep as a hit millions of metres down the cast;
-    // a contact point away from the shape's box is such a miss.
-    static bool OnShape(IDynamicTreeProxy? proxy, in JVector point)
+    /// <summary>
+    /// Whether a cast reached the shape it names: the ray's point, or the swept sphere, touches the shape's bounds.
+    /// Jitter's sweep can report a sphere passing beside a body as a hit a hundred million units down the line.
+    /// </summary>
+    bool AtShape(IDynamicTreeProxy? proxy, float lambda, float radius)
     {
-        if (proxy == null || !float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z)) return false;
-        const float slack = 0.01f;
+        if (proxy == null || !float.IsFinite(lambda)) return false;
+        var at = ToV(castOrigin) + ToV(castDirection) * lambda;
         var box = proxy.WorldBoundingBox;
-        return point.X >= box.Min.X - slack && point.X <= box.Max.X + slack
-            && point.Y >= box.Min.Y - slack && point.Y <= box.Max.Y + slack
-            && point.Z >= box.Min.Z - slack && point.Z <= box.Max.Z + slack;
+        float slack = radius + 1e-3f * (1f + MathF.Abs(lambda));
+        return at.X >= box.Min.X - slack && at.X <= box.Max.X + slack
+            && at.Y >= box.Min.Y - slack && at.Y <= box.Max.Y + slack
+            && at.Z >= box.Min.Z - slack && at.Z <= box.Max.Z + slack;
     }
 
     static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0, maxDistance) : 1e30f;
@@ -53,7 +56,7 @@ internal sealed partial class PhysicsWorld
         queryTriggers = triggers;
         castOrigin = ToJ(origin);
         castDirection = ToJ(d);
-        if (!world.DynamicTree.RayCast(castOrigin, castDirection, Limit(maxDistance), rayPre, null, out var proxy, out var normal, out float lambda)) return false;
+        if (!world.DynamicTree.RayCast(castOrigin, castDirection, Limit(maxDistance), rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
         hit = MakeRayHit(proxy, normal, lambda);
         return hit.collider != null;
     }
@@ -81,6 +84,7 @@ internal sealed partial class PhysicsWorld
         queryTriggers = triggers;
         castOrigin = ToJ(origin);
         castDirection = ToJ(d);
+        castRadius = radius;
         var o = castOrigin;
         var dir = castDirection;
         world.DynamicTree.SweepCastSphere(radius, in o, in dir, Limit(maxDistance), sweepPre, sweepPostAll, out _, out _, out _, out _, out _);

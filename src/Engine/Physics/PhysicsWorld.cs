@@ -32,6 +32,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     readonly Stack<Pair> pairPool = new();
     readonly Action<Arbiter> onBeginCollide;
     readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.RayCastFilterPost rayPostAll;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.SweepCastFilterPost sweepPostAll;
@@ -44,6 +45,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     bool dtWarned;
     bool nestedWarned;
     JVector castOrigin, castDirection;
+    float castRadius;
 
     public PhysicsWorld()
     {
@@ -58,16 +60,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         world.BroadPhaseFilter = this;
         onBeginCollide = OnBeginCollide;
         rayPre = p => Allowed(p);
+        rayPost = r => AtShape(r.Entity, r.Lambda, 0);
         rayPostAll = r =>
         {
-            hits.Add(MakeRayHit(r.Entity, r.Normal, r.Lambda));
+            if (AtShape(r.Entity, r.Lambda, 0)) hits.Add(MakeRayHit(r.Entity, r.Normal, r.Lambda));
             return false;
         };
         sweepPre = p => Allowed(p);
         sweepPostAll = r =>
         {
-            if (!OnShape(r.Entity, r.PointB)) return false;
-            hits.Add(MakeSweepHit(r.Entity, r.PointB, r.Normal, r.Lambda));
+            if (AtShape(r.Entity, r.Lambda, castRadius)) hits.Add(MakeSweepHit(r.Entity, r.PointB, r.Normal, r.Lambda));
             return false;
         };
     }

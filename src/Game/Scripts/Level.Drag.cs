@@ -136,6 +136,8 @@ public sealed partial class Level
                 hitPoint = hit.point;
                 result = body;
             }
+            // The buffer is shared by every level; hits left in it would keep a destroyed level, or an ended host, alive.
+            Array.Clear(hitBuffer, 0, count);
             if (result != null) return result;
         }
         return null;

@@ -194,6 +194,8 @@ public sealed partial class Level
                 hitPoint = hit.point;
                 result = hit.collider;
             }
+            // Shared with the drag: cleared so that no hit keeps a destroyed level alive.
+            Array.Clear(hitBuffer, 0, count);
             if (result != null) return result;
         }
         return null;

@@ -50,7 +50,7 @@ public sealed partial class Main
             {
                 afterClear = true;
                 saveData.levelIndex = currentLevelIndex;
-                systemService?.SaveUserData(saveData);
+                SaveProgress();
             }
             levelMoveRequest = null;
         }
@@ -76,12 +76,20 @@ public sealed partial class Main
             if (lastCleared)
             {
                 saveData.levelIndex = currentLevelIndex;
-                systemService?.SaveUserData(saveData);
+                SaveProgress();
             }
         }
         // A level maker's save is not a level played: no advert in between.
         if (systemService != null && !watchReload) yield return systemService.CoTryShowInterstitial(interstitialInterval, null);
         coLevelRunning = false;
+    }
+
+    /// <summary>Stores the progress; the log line is written only once the store has it, so a crash test can trust it.</summary>
+    void SaveProgress()
+    {
+        if (systemService == null || !systemService.SaveUserData(saveData)) return;
+        Log.Info("progress saved: level index " + saveData.levelIndex.ToString(CultureInfo.InvariantCulture)
+            + ", kisses " + saveData.kissCount.ToString(CultureInfo.InvariantCulture));
     }
 
     void StopPlaying()

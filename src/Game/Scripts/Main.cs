@@ -182,7 +182,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         if (stored > saveData.levelIndex)
         {
             saveData.levelIndex = stored;
-            systemService?.SaveUserData(saveData);
+            SaveProgress();
         }
         currentLevelIndex = saveData.levelIndex;
         if (Options.Level is int start)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
 using static Pucker.Engine.Tests.Physics.PhysicsTestKit;
@@ -48,6 +49,34 @@ public class ContactTests
         body.Velocity = new Vector3(0, 0, 50);
         Run(5);
         Assert.Equal(stopped, ball.Transform.Position.Z < 0.5f);
+    }
+
+    [Fact]
+    public void An_ended_contact_keeps_nothing_of_a_destroyed_body_alive()
+    {
+        // Contact records go back to a pool when the contact ends; one that still named its colliders kept a
+        // destroyed level alive for as long as it waited there.
+        using var host = GameHost.CreateHeadless();
+        Floor();
+        var gone = RestAndDestroy(host);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference RestAndDestroy(GameHost host)
+    {
+        var box = Box("Box", new Vector3(0, 0.6f, 0), Vector3.One);
+        host.RunFrame();
+        Run(20);
+        SceneObject.Destroy(box.SceneObject);
+        host.RunFrame();
+        Run(3);
+        return new WeakReference(box.SceneObject);
     }
 
     [Fact]

@@ -142,4 +142,23 @@ public class QueryTests
         Assert.Equal(10f, hit.distance, 3);
         Assert.Equal(new Vector3(1.5f, 3.5f, 0.5f), c.Bounds.Max);
     }
+
+    // Seen in long random play: Jitter's sweep reported hits a hundred million units down the line for a sphere
+    // swept past a ragdoll's head (and past a thigh), and a drag grabbed the body there and flung it to infinity.
+    [Theory]
+    [InlineData(0.0720899f, 0.9422213f, -12.550889f, 0.0252448f, 0.01045825f, 0.99962664f, 0.33594015f)]
+    [InlineData(0.0720899f, 0.9422213f, -12.550889f, 0.0252448f, 0.01045825f, 0.99962664f, 0.2f)]
+    public void A_sphere_swept_past_a_body_does_not_hit_it_far_down_the_line(float ox, float oy, float oz, float dx, float dy, float dz, float radius)
+    {
+        using var host = GameHost.CreateHeadless();
+        var head = new SceneObject("Head");
+        head.Transform.Position = new Vector3(0.6992098f, 1.6892214f, -1.6415993E-06f);
+        head.Transform.Rotation = new Quaternion(-1.12027565E-05f, 0.00019424631f, 5.0132923E-05f, 1f);
+        head.AddComponent<SphereCollider>().radius = 0.18f;
+        var body = head.AddComponent<RigidBody>();
+        body.useGravity = false;
+        host.RunFrame();
+        var hits = Engine.Physics.SphereCastAll(new Vector3(ox, oy, oz), radius, new Vector3(dx, dy, dz));
+        Assert.All(hits, h => Assert.InRange(h.distance, 0f, 20f));
+    }
 }

@@ -101,8 +101,9 @@ public sealed class SolutionPlayer : Behaviour
     {
         // Let the level settle and the camera come to its framing first, as a player looks before touching.
         for (float t = 0; t < settleSeconds; t += Time.DeltaTime) yield return null;
-        // Actions drag until a mode action says otherwise; the previous level may have ended in another mode.
-        if (main != null && main.ControlMode != ControlMode.Drag && (actions.Count == 0 || actions[0].Kind != Solution.Kind.Mode))
+        // A solution that picks no control before it touches is written for the drag, which the level before may have
+        // changed (the drawing levels end in the draw control).
+        if (actions.Count > 0 && actions[0].Kind != Solution.Kind.Mode && main?.ControlMode != ControlMode.Drag && ButtonShown(ControlMode.Drag))
         {
             foreach (var _ in TapButton(ControlMode.Drag)) yield return null;
         }
