@@ -48,7 +48,7 @@ public sealed class HostRestartTests : IDisposable
         Directory.CreateDirectory(dir);
         Preferences.Open(dir);
         // In the second round, where the draw control is there too.
-        var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = "49", Level = 24 });
+        var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = "49", Level = 32 });
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(40);
         var main = SceneObject.FindObjectOfType<Main>()!;
