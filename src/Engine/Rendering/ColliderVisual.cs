@@ -28,7 +28,7 @@ public sealed class ColliderVisual : Component
                 mesh = Cached((3, c.center, new Vector3(c.radius, c.height, 0), c.direction), () =>
                 {
                     float h = Math.Max(c.height, 2 * c.radius);
-                    var m = Primitives.Capsule(c.radius, h, 24, 6);
+                    var m = Primitives.Capsule(c.radius, h, 16, 4);
                     var turn = c.direction switch
                     {
                         0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
@@ -39,7 +39,7 @@ public sealed class ColliderVisual : Component
                 });
                 break;
             case SphereCollider s:
-                mesh = Cached((2, s.center, new Vector3(s.radius, 0, 0), 0), () => Place(Primitives.Sphere(s.radius, 24, 12), Quaternion.Identity, s.center));
+                mesh = Cached((2, s.center, new Vector3(s.radius, 0, 0), 0), () => Place(Primitives.Sphere(s.radius, 20, 10), Quaternion.Identity, s.center));
                 break;
             case BoxCollider b:
                 mesh = Cached((1, b.center, b.size, 0), () => Place(Primitives.Box(b.size), Quaternion.Identity, b.center));

@@ -35,9 +35,9 @@ public static class Primitives
     public static Mesh Create(PrimitiveType type) => type switch
     {
         PrimitiveType.Cube => Box(Vector3.One),
-        PrimitiveType.Sphere => Sphere(0.5f, 24, 12),
-        PrimitiveType.Capsule => Capsule(0.5f, 2f, 24, 6),
-        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 24),
+        PrimitiveType.Sphere => Sphere(0.5f, 20, 10),
+        PrimitiveType.Capsule => Capsule(0.5f, 2f, 16, 4),
+        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 20),
         PrimitiveType.Plane => Plane(10f, 10),
         PrimitiveType.Quad => Quad(),
         _ => throw new ArgumentException("no primitive " + type),
