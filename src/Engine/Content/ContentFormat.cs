@@ -48,17 +48,7 @@ public static class ContentFormat
         if (e.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) { sb.Append(e.GetRawText()); return; }
         if (e.ValueKind == JsonValueKind.Array && key != null && listedArrays.Contains(key) && e.GetArrayLength() > 0)
         {
-            sb.Append("[\n");
-            string inner = indent + Step;
-            int i = 0, n = e.GetArrayLength();
-            foreach (var item in e.EnumerateArray())
-            {
-                sb.Append(inner);
-                if (node && item.ValueKind == JsonValueKind.Object) WriteOpen(sb, item, inner, node: true);
-                else Write(sb, item, inner, inner.Length, null);
-                sb.Append(++i < n ? ",\n" : "\n");
-            }
-            sb.Append(indent).Append(']');
+            WriteItems(sb, e, indent, node);
             return;
         }
         string compact = Compact(e);
@@ -80,16 +70,7 @@ public static class ContentFormat
         {
             if (e.GetArrayLength() == 0) { sb.Append("[]"); return; }
             if (AllPlain(e) && !node) { WritePacked(sb, e, indent); return; }
-            sb.Append("[\n");
-            int i = 0, n = e.GetArrayLength();
-            foreach (var item in e.EnumerateArray())
-            {
-                sb.Append(inner);
-                if (node && item.ValueKind == JsonValueKind.Object) WriteOpen(sb, item, inner, node: true);
-                else Write(sb, item, inner, inner.Length, null);
-                sb.Append(++i < n ? ",\n" : "\n");
-            }
-            sb.Append(indent).Append(']');
+            WriteItems(sb, e, indent, node);
             return;
         }
         int count = 0;
@@ -105,6 +86,22 @@ public static class ContentFormat
             sb.Append(++k < count ? ",\n" : "\n");
         }
         sb.Append(indent).Append('}');
+    }
+
+    // One item a line; scene nodes among them always open up.
+    static void WriteItems(StringBuilder sb, JsonElement array, string indent, bool node)
+    {
+        string inner = indent + Step;
+        sb.Append("[\n");
+        int i = 0, n = array.GetArrayLength();
+        foreach (var item in array.EnumerateArray())
+        {
+            sb.Append(inner);
+            if (node && item.ValueKind == JsonValueKind.Object) WriteOpen(sb, item, inner, node: true);
+            else Write(sb, item, inner, inner.Length, null);
+            sb.Append(++i < n ? ",\n" : "\n");
+        }
+        sb.Append(indent).Append(']');
     }
 
     static void WritePacked(StringBuilder sb, JsonElement e, string indent)

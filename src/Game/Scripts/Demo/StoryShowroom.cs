@@ -116,20 +116,9 @@ public sealed class StoryShowroom : Behaviour
     void PlaceCamera(float blend)
     {
         if (view == null) return;
-        Vector3 position = overviewPosition;
-        Quaternion rotation = overviewRotation;
-        if (page >= 0 && page < bays.Length && bays[page]?.root is { } root)
-        {
-            var origin = root.Transform.Position;
-            position = origin + closeUpOffset;
-            rotation = MathEx.LookRotation(origin + closeUpLook - position, Vector3.UnitY);
-        }
-        var t = view.Transform;
-        t.SetPositionAndRotation(Vector3.Lerp(t.Position, position, blend), Quaternion.Slerp(t.Rotation, rotation, blend));
-        if (shownPage != page && captionText != null)
-        {
-            captionText.text = page >= 0 && page < bays.Length ? bays[page]?.caption ?? "" : overviewCaption;
-        }
+        bool close = page >= 0 && page < bays.Length;
+        ShowroomView.PlaceCamera(view, overviewPosition, overviewRotation, close ? bays[page]?.root : null, closeUpOffset, closeUpLook, blend);
+        if (shownPage != page && captionText != null) captionText.text = close ? bays[page]?.caption ?? "" : overviewCaption;
         shownPage = page;
     }
 
@@ -140,14 +129,7 @@ public sealed class StoryShowroom : Behaviour
         foreach (var bay in bays)
         {
             if (bay?.root == null || bay.label == null) continue;
-            var s = view.WorldToScreenPoint(bay.root.Transform.Position + labelOffset);
-            bool show = s.Z > 0 && s.X > -200 && s.X < Screen.Width + 200 && s.Y > -200 && s.Y < Screen.Height + 200;
-            if (show != bay.labelShown)
-            {
-                bay.label.SceneObject.SetActive(show);
-                bay.labelShown = show;
-            }
-            if (show) bay.label.anchoredPosition = new Vector2(s.X, s.Y) / scale;
+            ShowroomView.PlaceLabel(view, scale, bay.root, bay.label, labelOffset, ref bay.labelShown);
         }
     }
 }
