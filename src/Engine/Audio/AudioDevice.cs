@@ -13,6 +13,10 @@ public static class AudioDevice
 {
     static bool wanted;
 
+    // A machine without a sound card stays without one: the output is tried once per process, so the re-initialisations
+    // around adverts and levels neither retry it nor log the failure again.
+    static bool failed;
+
     /// <summary>Sound really reaches a sound card.</summary>
     public static bool Available { get; private set; }
 
@@ -36,11 +40,13 @@ public static class AudioDevice
 
     static void Open()
     {
-        if (!wanted || Available) return;
+        if (!wanted || Available || failed) return;
         Raylib.InitAudioDevice();
         Available = Raylib.IsAudioDeviceReady();
         Generation++;
-        if (!Available) Log.Info("audio: no sound output; sounds keep time silently");
+        if (Available) return;
+        failed = true;
+        Log.Info("audio: no sound output; sounds keep time silently");
     }
 
     internal static void Close()

@@ -62,6 +62,8 @@ public static class Input
     static bool droppedReported;
     static readonly HashSet<int> keysDown = new();
     static readonly HashSet<int> keysPressed = new();
+    static readonly List<int> queuedKeys = new();
+    static readonly List<int> injectedKeys = new();
 
     /// <summary>
     /// Finds the collider under a screen ray for the moment "the primary pointer goes down over its collider".
@@ -200,6 +202,12 @@ public static class Input
         Enqueue(new PointerEvent(id, kind, screenPosition, windowPosition, true));
     }
 
+    /// <summary>A key press (and release) from a test or a tool: seen as pressed in the next input step only.</summary>
+    public static void QueueKeyPress(int key)
+    {
+        if (!queuedKeys.Contains(key)) queuedKeys.Add(key);
+    }
+
     internal static void DeviceKey(int key, bool down, bool pressed)
     {
         if (down) keysDown.Add(key);
@@ -231,6 +239,13 @@ public static class Input
     /// <summary>Drains the queue: this frame's events in order, and the pointer states with their press and release edges.</summary>
     internal static void Update()
     {
+        foreach (int k in injectedKeys) keysPressed.Remove(k);
+        injectedKeys.Clear();
+        foreach (int k in queuedKeys)
+        {
+            if (keysPressed.Add(k)) injectedKeys.Add(k);
+        }
+        queuedKeys.Clear();
         for (int i = 0; i < MaxPointers; i++)
         {
             ref var s = ref states[i];
@@ -306,6 +321,8 @@ public static class Input
         droppedReported = false;
         keysDown.Clear();
         keysPressed.Clear();
+        queuedKeys.Clear();
+        injectedKeys.Clear();
         PickCollider = DefaultPickCollider;
         MouseWindowPosition = default;
     }

@@ -110,6 +110,30 @@ public static class Primitives
         return b.Build(closed: true);
     }
 
+    /// <summary>
+    /// A bar along y from -1 to 1 that tapers: a round end of the given radius at -1, narrowing to a small round tip
+    /// at +1 (a pointer's stroke towards what it holds).
+    /// </summary>
+    public static Mesh Spindle(float rootRadius, float tipRadius, int segments, int capRings)
+    {
+        var b = new Builder("Spindle");
+        int rings = 0;
+        // From the tip at the top down to the round root at the bottom; a ring's normal leans with the taper.
+        float slope = MathF.Atan2(rootRadius - tipRadius, 2f - rootRadius - tipRadius);
+        for (int i = 0; i <= capRings; i++, rings++)
+        {
+            float theta = (MathF.PI * 0.5f - slope) * i / capRings;
+            Ring(b, theta, tipRadius, 1f - tipRadius, segments, 1f - rings / (2f * capRings + 1));
+        }
+        for (int i = 0; i <= capRings; i++, rings++)
+        {
+            float theta = MathF.PI * 0.5f - slope + (MathF.PI * 0.5f + slope) * i / capRings;
+            Ring(b, theta, rootRadius, -1f + rootRadius, segments, 1f - rings / (2f * capRings + 1));
+        }
+        Strips(b, rings, segments);
+        return b.Build(closed: true);
+    }
+
     public static Mesh Cylinder(float radius, float height, int segments)
     {
         var b = new Builder("Cylinder");

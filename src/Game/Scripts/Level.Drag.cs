@@ -19,9 +19,10 @@ public sealed partial class Level
             var p = Find(inputHandler, r.pointerId);
             if (p != null)
             {
-                if (r.down && !p.Down) r.justUp = true;
-                if (!r.down && p.Down) r.justDown = true;
-                r.down = p.Down;
+                bool down = IsDownHere(p);
+                if (r.down && !down) r.justUp = true;
+                if (!r.down && down) r.justDown = true;
+                r.down = down;
                 r.screenPosition = p.ScreenPosition;
             }
             else if (r.down)
@@ -54,9 +55,9 @@ public sealed partial class Level
         {
             pointerId = p.Id,
             screenPosition = p.ScreenPosition,
-            justDown = p.Down,
+            justDown = IsDownHere(p),
             justUp = false,
-            down = p.Down,
+            down = IsDownHere(p),
         });
     }
 
@@ -111,9 +112,22 @@ public sealed partial class Level
             w = dragLineSettings.width * camera.Aspect * z * MathF.Tan(0.5f * camera.FieldOfView * 0.017453292f) * 2;
         }
         if (!dragLine.SceneObject.ActiveSelf) dragLine.SceneObject.SetActive(true);
+        float length = d.Length();
         dragLine.Position = mid;
-        dragLine.LocalScale = new Vector3(w, w, d.Length() * 0.5f);
+        dragLine.LocalScale = new Vector3(w, w, length * 0.5f);
+        FadeDragLine(dragLine, length);
         if (d.LengthSquared() > 1e-12f) dragLine.Rotation = MathEx.LookRotation(d, Vector3.UnitZ);
+    }
+
+    /// <summary>Below this length (metres) the bar fades out: a finger right on its body needs no bar.</summary>
+    public const float dragLineFadeLength = 0.35f;
+
+    DragBarShape? dragBar;
+
+    void FadeDragLine(Transform dragLine, float length)
+    {
+        dragBar ??= dragLine.SceneObject.GetComponentInChildren<DragBarShape>(true);
+        dragBar?.Fade(Math.Clamp(length / dragLineFadeLength, 0f, 1f));
     }
 
     /// <summary>The nearest non-kinematic body under the pointer: a thin ray first, then sphere casts of growing radius.</summary>

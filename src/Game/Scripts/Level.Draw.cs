@@ -64,7 +64,7 @@ public sealed partial class Level
         var s = drawState;
         bool mesh = extraControlVersion >= 44;
         var p = inputHandler.MainPointer;
-        if (p.Down)
+        if (MainPointerDown(inputHandler))
         {
             if (!lastMainPointerDown)
             {

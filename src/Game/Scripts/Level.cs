@@ -44,6 +44,7 @@ public sealed class Pointing
     public bool down;
     public bool justUp;
     public bool justDown;
+
 }
 
 /// <summary>
@@ -99,6 +100,10 @@ public sealed partial class Level : Behaviour
     Vector2 lastMainPointer;
     bool lastMainPointerDown;
 
+    // A press that began before this level loaded (a finger held through the last level's clear) is not a touch of
+    // this level: it grabs, throws and draws nothing until it is released and pressed again.
+    long startFrame = long.MinValue;
+
     public bool End { get; private set; }
 
     public bool Cleared { get; private set; }
@@ -150,6 +155,8 @@ public sealed partial class Level : Behaviour
         pointings = new Dictionary<int, Pointing>();
         bodies = GetComponentsInChildren<RigidBody>(true);
         StartFallWatch();
+        StartRestWatch();
+        startFrame = Time.FrameCount;
         UpdateBodies(0, bodyPoints, considerColliderSize);
         targetStates = new TargetState?[targets.Length];
         ironBalls = new IronBall?[IronBallPoolSize];
@@ -197,17 +204,24 @@ public sealed partial class Level : Behaviour
             UpdateBodies(deltaTime, bodyPoints, considerColliderSize);
         }
         var p = inputHandler.MainPointer;
-        if (p.Down && !lastMainPointerDown)
+        bool down = MainPointerDown(inputHandler);
+        if (down && !lastMainPointerDown)
         {
             foreach (var o in enabledOnPointerDown) o?.SetActive(true);
         }
-        else if (!p.Down && lastMainPointerDown)
+        else if (!down && lastMainPointerDown)
         {
             foreach (var o in enabledOnPointerDown) o?.SetActive(false);
         }
         lastMainPointer = p.ScreenPosition;
-        lastMainPointerDown = p.Down;
+        lastMainPointerDown = down;
     }
+
+    /// <summary>Whether the main pointer is down as this level's controls see it.</summary>
+    public bool MainPointerDown(FullScreenInputHandler inputHandler) => IsDownHere(inputHandler.MainPointer);
+
+    /// <summary>Down, in a press that began after the level loaded.</summary>
+    bool IsDownHere(IPointer p) => p.Down && p.DownFrame > startFrame;
 
     partial void UpdateDraw(FullScreenInputHandler inputHandler, Camera camera, float deltaTime, LineRenderer? drawLine, LineMeshRenderer? drawLine44,
         float drawLine44DrawingWidth, float drawLineDz, int extraControlVersion);

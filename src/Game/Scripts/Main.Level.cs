@@ -174,12 +174,15 @@ public sealed partial class Main
                 // The framing is measured from where the camera stood at start, not from where the last level left it
                 // (after a push-in, say), so a level frames the same, to the last bit, whatever came before it.
                 if (!reload && mainCamera != null && cameraHome is Vector3 home) mainCamera.Transform.LocalPosition = home;
+                goalHeld = false;
+                goalReturnTime = cameraReturnSeconds;
                 UpdateCameraGoal(bodyPoints);
                 // A reload for a level maker keeps the view, so the change is seen in place.
                 if (!reload) cameraController.Converge();
             }
         }
         SceneManager.ActiveScene.RenderSettings.skybox = (Asset?)level.SkyboxOverride ?? defaultSkybox;
+        ResetRetry();
         retryButton?.SceneObject.SetActive(level.RetryEnabled || controlMode != ControlMode.Drag);
         ResetFeedback(afterClear && !reload);
         if (levelLabel != null) levelLabel.text = "Level " + (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);

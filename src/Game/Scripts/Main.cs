@@ -286,6 +286,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         UpdateWatch();
         if (level == null || !level.SceneObject.ActiveInHierarchy) return;
         level.ManualUpdate(dt);
+        UpdateRetry(dt);
         cameraController?.ManualUpdate();
         if (level.FellOut && !level.End && fellOutLevel != level)
         {
@@ -334,7 +335,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     void PhysicsStep(float dt)
     {
         if (level == null || !level.SceneObject.ActiveInHierarchy || inputHandler == null || mainCamera == null) return;
-        bool updatePhysics = !(controlMode == ControlMode.Draw && inputHandler.MainPointer.Down);
+        bool updatePhysics = !(controlMode == ControlMode.Draw && level.MainPointerDown(inputHandler));
         float drawWidth = DrawWidth();
         level.ManualFixedUpdate(dt, inputHandler, mainCamera, dragLine, bodyPoints, currentCameraSettings.considerColliderSize, controlMode,
             drawLine, drawLine44, drawWidth, updatePhysics, drawLineDz, abTests.ExtraControlVersion);
@@ -356,7 +357,19 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     void UpdateCameraGoal(List<Vector3> points)
     {
         if (cameraController == null) return;
-        if (currentCameraSettings.fixOnDrag && level != null && level.Dragging) return;
+        // The world under a held finger stays put, so the body goes where the finger is; after the kiss the camera
+        // is free to push in.
+        if (currentCameraSettings.fixOnDrag && level != null && level.Dragging && !level.End)
+        {
+            goalHeld = true;
+            heldGoal = cameraController.PositionGoal;
+            return;
+        }
+        if (goalHeld)
+        {
+            goalHeld = false;
+            goalReturnTime = 0;
+        }
         var c = currentCameraSettings;
         cameraController.FitByMove(defaultCameraForward, c.cameraTopMargin, c.cameraBottomMargin, c.cameraSideMargin, c.cameraSideMargin, points);
         float zMax = Math.Min(c.maxZDistance, mainCamera?.FarClipPlane ?? float.MaxValue);
@@ -367,8 +380,22 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             cameraController.SetPositionGoal(goal);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Z clamped: ({0:F2}, {1:F2}, {2:F2})", goal.X, goal.Y, goal.Z));
         }
+        if (goalReturnTime < cameraReturnSeconds)
+        {
+            // Let go, the framing comes back over a moment instead of at once: no lurch after a long drag.
+            goalReturnTime += Time.FixedDeltaTime;
+            float k = Pucker.Engine.Tweening.Easing.Evaluate(Pucker.Engine.Tweening.Ease.InOutSine, goalReturnTime / cameraReturnSeconds);
+            cameraController.SetPositionGoal(heldGoal + (cameraController.PositionGoal - heldGoal) * k);
+        }
         PushGoalTowardsKiss();
     }
+
+    /// <summary>Seconds over which the framing returns after a drag held the camera still.</summary>
+    public const float cameraReturnSeconds = 0.8f;
+
+    bool goalHeld;
+    Vector3 heldGoal;
+    float goalReturnTime = cameraReturnSeconds;
 
     public void OnClickCtaButton() => Log.Warning("OnClickCtaButton() called.");
 

@@ -15,6 +15,9 @@ public interface IPointer
     bool Down { get; }
     int Id { get; }
     DateTime DownTime { get; }
+
+    /// <summary>The frame in which the current (or last) press began.</summary>
+    long DownFrame { get; }
     void ResetDownPointer();
 }
 
@@ -39,6 +42,7 @@ public sealed class FullScreenInputHandler : Behaviour, IRaycaster, IPointerDown
         public Vector2 DownScreenPosition { get; set; }
         public bool Down { get; set; }
         public DateTime DownTime { get; set; }
+        public long DownFrame { get; set; }
         public int Id { get; set; } = id;
         public long UpdateFrame { get; set; }
 
@@ -53,6 +57,7 @@ public sealed class FullScreenInputHandler : Behaviour, IRaycaster, IPointerDown
         {
             Down = true;
             UpdateFrame = frame;
+            DownFrame = frame;
             DownTime = Time.Now;
             ScreenPosition = position;
             DownScreenPosition = position;
