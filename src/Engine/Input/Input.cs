@@ -64,6 +64,7 @@ public static class Input
     static readonly HashSet<int> keysPressed = new();
     static readonly List<int> queuedKeys = new();
     static readonly List<int> injectedKeys = new();
+    static readonly List<int> deviceKeyPresses = new();
 
     /// <summary>
     /// Finds the collider under a screen ray for the moment "the primary pointer goes down over its collider".
@@ -185,7 +186,14 @@ public static class Input
     /// <summary>Whether the device's pointer is seen, as far as its queued events tell.</summary>
     internal static bool DevicePresent(int id) => (uint)id < MaxPointers && deviceLive[id];
 
-    internal static void DeviceBegin() => keysPressed.Clear();
+    internal static void DeviceBegin()
+    {
+        keysPressed.Clear();
+        deviceKeyPresses.Clear();
+    }
+
+    /// <summary>The keys the device pressed in this frame (a recording keeps them).</summary>
+    internal static List<int> DeviceKeyPresses => deviceKeyPresses;
 
     /// <summary>Queues what the device's pointer did; ignored while a test or a replay drives that pointer.</summary>
     internal static void DeviceEvent(int id, PointerEventKind kind, Vector2 screenPosition, Vector2 windowPosition)
@@ -212,7 +220,7 @@ public static class Input
     {
         if (down) keysDown.Add(key);
         else keysDown.Remove(key);
-        if (pressed) keysPressed.Add(key);
+        if (pressed && keysPressed.Add(key)) deviceKeyPresses.Add(key);
     }
 
     static void Enqueue(in PointerEvent e)
@@ -323,6 +331,7 @@ public static class Input
         keysPressed.Clear();
         queuedKeys.Clear();
         injectedKeys.Clear();
+        deviceKeyPresses.Clear();
         PickCollider = DefaultPickCollider;
         MouseWindowPosition = default;
     }

@@ -6,8 +6,14 @@ using Pucker.Engine.Platform;
 
 namespace Pucker.Engine;
 
-/// <summary>One recorded pointer event: frame, pointer id, what happened, and where in a window of the given size (origin top left).</summary>
-public readonly record struct ReplayEvent(long Frame, int Pointer, PointerEventKind Kind, float X, float Y, int WindowWidth, int WindowHeight);
+/// <summary>
+/// One recorded pointer event: frame, pointer id, what happened, and where in a window of the given size (origin top
+/// left); or, when <see cref="Key"/> is not 0, a press of that key in that frame.
+/// </summary>
+public readonly record struct ReplayEvent(long Frame, int Pointer, PointerEventKind Kind, float X, float Y, int WindowWidth, int WindowHeight, int Key = 0)
+{
+    public static ReplayEvent KeyPress(long frame, int key) => new(frame, 0, PointerEventKind.Move, 0, 0, 0, 0, key);
+}
 
 /// <summary>The monitor a window session ran on; the kit's tuning reads it, so a replay puts it back.</summary>
 public readonly record struct RecordedMonitor(int Width, int Height, int RefreshRate, float Dpi);
@@ -43,7 +49,8 @@ public sealed class Recording
 /// </summary>
 public static partial class Replay
 {
-    public const int Version = 2;
+    /// <summary>3 adds key presses; version 2 files still play.</summary>
+    public const int Version = 3;
 
     /// <summary>
     /// A headless host is replaying a window session: the headless stand-ins that act for an absent player (ads that
@@ -151,6 +158,11 @@ public static partial class Replay
             while (next < events.Count && events[next].Frame <= frame)
             {
                 var e = events[next++];
+                if (e.Key != 0)
+                {
+                    Input.QueueKeyPress(e.Key);
+                    continue;
+                }
                 // Headless, the screen follows the recorded window as the window would have.
                 if (headless) Screen.SetWindowSize(e.WindowWidth, e.WindowHeight);
                 var at = Input.WindowToScreen(new Vector2(e.X, e.Y), e.WindowWidth, e.WindowHeight);

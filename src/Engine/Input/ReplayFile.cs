@@ -27,6 +27,8 @@ public static partial class Replay
     static readonly JsonEncodedText typeName = JsonEncodedText.Encode("type");
     static readonly JsonEncodedText xName = JsonEncodedText.Encode("x");
     static readonly JsonEncodedText yName = JsonEncodedText.Encode("y");
+    static readonly JsonEncodedText keyName = JsonEncodedText.Encode("key");
+    static readonly JsonEncodedText keyTypeText = JsonEncodedText.Encode("key");
 
     /// <summary>Writes a recording in its whole-file form: to a temporary file first, then renamed over the target.</summary>
     public static void Save(string path, Recording recording)
@@ -101,6 +103,13 @@ public static partial class Replay
 
     static void WriteEvent(Utf8JsonWriter w, in ReplayEvent e)
     {
+        if (e.Key != 0)
+        {
+            w.WriteNumber(frameName, e.Frame);
+            w.WriteString(typeName, keyTypeText);
+            w.WriteNumber(keyName, e.Key);
+            return;
+        }
         w.WriteNumber(frameName, e.Frame);
         w.WriteNumber(pointerName, e.Pointer);
         w.WriteString(typeName, KindName(e.Kind));
@@ -277,6 +286,9 @@ public static partial class Replay
 
     const long MaxFrameTicks = 3600 * Time.TicksPerSecond;
 
+    // Key codes of the window layer fit below this.
+    const int MaxKey = 511;
+
     static JsonElement Member(JsonElement e, string name, string at) =>
         e.TryGetProperty(name, out var v) ? v : throw new FormatException(at + " has no \"" + name + "\"");
 
@@ -301,7 +313,13 @@ public static partial class Replay
         long frame = Long(e, "frame", at);
         int pointer = e.TryGetProperty("pointer", out _) ? Int(e, "pointer", at) : 0;
         var type = Member(e, "type", at);
-        if (type.ValueKind != JsonValueKind.String || !TryKind(type.GetString(), out var kind)) throw new FormatException(at + ": type must be down, move, up or leave");
+        if (type.ValueKind == JsonValueKind.String && type.ValueEquals("key"))
+        {
+            int key = Int(e, "key", at);
+            if (key is <= 0 or > MaxKey) throw new FormatException(at + ": key must be 1 to " + MaxKey);
+            return ReplayEvent.KeyPress(frame, key);
+        }
+        if (type.ValueKind != JsonValueKind.String || !TryKind(type.GetString(), out var kind)) throw new FormatException(at + ": type must be down, move, up, leave or key");
         if (pointer is < 0 or >= Input.MaxPointers) throw new FormatException(at + ": pointer must be 0 to " + (Input.MaxPointers - 1));
         int w = Int(e, "windowWidth", at), h = Int(e, "windowHeight", at);
         if (w <= 0 || h <= 0) throw new FormatException(at + ": the window size must be positive");

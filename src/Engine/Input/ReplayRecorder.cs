@@ -80,6 +80,13 @@ public static partial class Replay
                 WriteEvent(writer, new ReplayEvent(Time.FrameCount, e.Pointer, e.Kind, e.WindowPosition.X, e.WindowPosition.Y, ww, wh));
                 End();
             }
+            var keys = Input.DeviceKeyPresses;
+            for (int i = 0; i < keys.Count; i++)
+            {
+                Begin();
+                WriteEvent(writer, ReplayEvent.KeyPress(Time.FrameCount, keys[i]));
+                End();
+            }
             long now = Stopwatch.GetTimestamp();
             if (now - lastFlush >= FlushEvery)
             {
@@ -105,7 +112,7 @@ public static partial class Replay
             {
                 Save(target, recording);
                 File.Delete(journalPath);
-                Log.Info("recorded " + recording.FrameTicks.Length + " frames and " + recording.Events.Count + " pointer events to " + target);
+                Log.Info("recorded " + recording.FrameTicks.Length + " frames and " + recording.Events.Count + " pointer and key events to " + target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

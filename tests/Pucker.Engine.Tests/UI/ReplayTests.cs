@@ -148,10 +148,47 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(kept.FrameTicks, Replay.Load(file)!.FrameTicks);
     }
 
+    sealed class KeyWatch : Behaviour
+    {
+        public readonly List<long> frames = new();
+
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(82)) frames.Add(Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Key_presses_are_recorded_and_come_back_in_the_same_frames()
+    {
+        var file = File("keys.json");
+        List<long> Run(LaunchOptions o, Action<long>? device)
+        {
+            using var host = new GameHost(new HeadlessPlatform(), o);
+            var watch = new SceneObject("Watch").AddComponent<KeyWatch>();
+            for (long f = 1; f <= 40; f++)
+            {
+                device?.Invoke(f);
+                host.RunFrame();
+            }
+            return watch.frames;
+        }
+
+        var recorded = Run(new LaunchOptions { Headless = true, Record = file, Seed = 3 }, f =>
+        {
+            Input.DeviceBegin();
+            if (f is 10 or 25) Input.DeviceKey(82, true, true);
+        });
+        Assert.Equal([10L, 25L], recorded);
+        Assert.Contains("\"type\": \"key\"", System.IO.File.ReadAllText(file), StringComparison.Ordinal);
+        Assert.Equal(recorded, Run(new LaunchOptions { Headless = true, Replay = file }, null));
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"frame\": 1}")]
-    [InlineData("{\"version\": 3, \"events\": []}")]
+    [InlineData("{\"version\": 4, \"events\": []}")]
+    [InlineData("{\"version\": 3, \"events\": [{\"frame\": 1, \"type\": \"key\", \"key\": 0}]}")]
     [InlineData("{\"version\": 2, \"frameTicks\": [120000, -5]}")]
     [InlineData("[{\"frame\": 1, \"type\": \"tap\", \"x\": 1, \"y\": 1, \"windowWidth\": 10, \"windowHeight\": 10}]")]
     [InlineData("[{\"frame\": 1, \"type\": \"down\", \"x\": 1, \"y\": 1}]")]
