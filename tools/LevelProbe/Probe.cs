@@ -134,14 +134,19 @@ public static class Probe
 
     static Process StartChild(ProbeOptions o, int index)
     {
-        var self = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
-        // Under the dotnet host the program is its assembly.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Probe).Assembly.Location);
+        string program = typeof(Probe).Assembly.Location;
+        string? self = Environment.ProcessPath;
+        // This program's own launcher runs it; any other host (dotnet, a test host) runs its assembly through dotnet.
+        bool launcher = self != null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(program);
+        string dotnet = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var start = new ProcessStartInfo(launcher ? self! : dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!launcher) start.ArgumentList.Add(program);
         foreach (var a in new[] { "--table", o.Table, "--level", index.ToString(CultureInfo.InvariantCulture), "--seconds", o.Seconds.ToString("R", CultureInfo.InvariantCulture),
             "--moves", string.Join(",", o.Moves), "--rows" }) start.ArgumentList.Add(a);
         if (o.Quick) start.ArgumentList.Add("--quick");
-        return Process.Start(start) ?? throw new InvalidOperationException("cannot start " + self);
+        // The same content as this process, also when it is not the one next to the program.
+        start.Environment["PUCKER_CONTENT"] = Resources.ContentRoot;
+        return Process.Start(start) ?? throw new InvalidOperationException("cannot start " + start.FileName);
     }
 
     static LevelResult? ParseRow(string output)
