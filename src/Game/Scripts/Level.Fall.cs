@@ -73,6 +73,16 @@ public sealed partial class Level
         }
     }
 
+    // What was made at the scene root during play goes with the level, rather than into the next one.
+    protected override void OnDestroy()
+    {
+        foreach (var s in spawned)
+        {
+            if (!s.root.IsDestroyed) SceneObject.Destroy(s.root);
+        }
+        spawned.Clear();
+    }
+
     void WatchFall()
     {
         RemoveFallen();

@@ -298,6 +298,38 @@ public sealed class TriggerGimmickTests : IDisposable
         Assert.True(lowest > level.FallLimitY - 2, "a copy fell to " + lowest + " below the limit " + level.FallLimitY);
     }
 
+    [Fact]
+    public void Projectiles_that_rest_in_their_level_go_with_it()
+    {
+        StepPhysicsInFrames();
+        var cam = MainCamera(new Vector3(0, 1, -10));
+        var root = new SceneObject("Level");
+        var level = root.AddComponent<Level>();
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), parent: root.Transform);
+        Box("Wall", new Vector3(0, 1, 8), new Vector3(4, 4, 0.2f), parent: root.Transform);
+        Box("Stand", new Vector3(-20, 10, 0), new Vector3(1, 1, 1));
+        var prefab = Ball("Dart", new Vector3(-20, 10.6f, 0), gravity: true, radius: 0.1f);
+        var gun = new SceneObject("Gun");
+        gun.Transform.SetParent(root.Transform, false);
+        gun.Transform.Position = new Vector3(0, 1, 0);
+        gun.AddComponent<ShootProjectile>().projectilePrefab = prefab.SceneObject;
+        level.ManualStart(new Main.Settings(), new Main.DragLineSettings(), new List<Vector3>(), false, null, null, false);
+        int Copies() => SceneObject.FindObjectsOfType<RigidBody>().Count(b => b != prefab && b.Name == "Dart");
+        Frames(1);
+        for (int i = 0; i < 3; i++) Tap(new Vector3(cam.PixelWidth / 2f, cam.PixelHeight / 2f, 0));
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.RunFrame();
+            level.ManualUpdate(0);
+        }
+        // They fly at the scene root and lie on the floor, in play.
+        Assert.Equal(3, Copies());
+        Assert.Equal(3, level.SpawnedCount);
+        SceneObject.Destroy(root);
+        Frames(2);
+        Assert.Equal(0, Copies());
+    }
+
     // ----- shooters -----
 
     /// <summary>A camera behind the origin and a wall ahead: a tap at the screen centre hits a point level with the origin.</summary>
