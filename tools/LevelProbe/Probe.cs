@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Pucker.Engine;
 
 namespace Pucker.LevelProbe;
@@ -33,8 +32,6 @@ public static class Probe
 {
     public const string RowMark = "row ";
 
-    static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
-
     public static ProbeResult Run(ProbeOptions o, TextWriter output)
     {
         var names = Catalogue(o.Table, out string? fault);
@@ -61,11 +58,11 @@ public static class Probe
         var results = new List<LevelResult>();
         try
         {
-            IEnumerable<LevelResult> rows = o.Jobs > 1 && indices.Length > 1 ? InChildren(o, indices, output) : InProcess(o, indices, dataRoot);
+            IEnumerable<LevelResult> rows = o.Jobs > 1 && indices.Length > 1 ? InChildren(o, indices) : InProcess(o, indices, dataRoot);
             foreach (var r in rows)
             {
                 results.Add(r);
-                if (o.Rows) output.WriteLine(RowMark + JsonSerializer.Serialize(r, Json));
+                if (o.Rows) output.WriteLine(RowMark + JsonSerializer.Serialize(r));
                 else output.WriteLine(Row(r, o.Moves));
                 output.Flush();
             }
@@ -108,7 +105,7 @@ public static class Probe
     static LevelResult PlayLevel(ProbeOptions o, int index, string dataRoot) => LevelRun.Play(o.Table, index, o.Moves, o.Seconds, dataRoot, o.Quick);
 
     // Children are this program on one level each: the engine's statics allow one game per process.
-    static IEnumerable<LevelResult> InChildren(ProbeOptions o, int[] indices, TextWriter output)
+    static IEnumerable<LevelResult> InChildren(ProbeOptions o, int[] indices)
     {
         var done = new LevelResult?[indices.Length];
         int next = 0, shown = 0;
@@ -156,7 +153,7 @@ public static class Probe
             if (!line.StartsWith(RowMark, StringComparison.Ordinal)) continue;
             try
             {
-                return JsonSerializer.Deserialize<LevelResult>(line[RowMark.Length..], Json);
+                return JsonSerializer.Deserialize<LevelResult>(line[RowMark.Length..]);
             }
             catch (JsonException)
             {
