@@ -146,6 +146,7 @@ public sealed class LoaderFuzzTests : IDisposable
     [InlineData("{\"actions\": [{\"mode\": \"Drag, Throw\"}]}", "mode must be")]
     [InlineData("{\"actions\": [{\"press\": [0, 1], \"offset\": [1e39, 0]}]}", "offset")]
     [InlineData("{\"actions\": [{\"press\": \"\\uD800\"}]}", "actions[0]")]
+    [InlineData("{\"actions\": [], \"tutorial\": \"yes\"}", "tutorial")]
     public void A_solution_with_an_unplayable_action_is_refused(string json, string fault)
     {
         var e = Assert.Throws<FormatException>(() => Solution.Parse(json));

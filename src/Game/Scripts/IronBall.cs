@@ -14,6 +14,8 @@ public sealed class IronBall : Behaviour
     public void ManualStart(Vector3 position, Vector3 direction)
     {
         if (body == null) return;
+        // A ball that fell out of the level waits switched off in the pool.
+        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
         body.Position = position;
         // Its spin is left as it was: a reused ball keeps rolling the way it did.
         float len = direction.Length();

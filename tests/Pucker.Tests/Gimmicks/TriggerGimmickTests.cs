@@ -249,6 +249,87 @@ public sealed class TriggerGimmickTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("clones")]
+    [InlineData("projectiles")]
+    public void Clones_and_projectiles_that_fall_out_of_their_level_are_taken_away(string kind)
+    {
+        StepPhysicsInFrames();
+        var cam = MainCamera(new Vector3(0, 1, -10));
+        var root = new SceneObject("Level");
+        var level = root.AddComponent<Level>();
+        // The level's lowest collider sets its fall limit (4 below it); nothing stands under the spawns.
+        Box("Ledge", new Vector3(10, -0.25f, 0), new Vector3(1, 0.5f, 1), parent: root.Transform);
+        Box("Wall", new Vector3(0, 1, 8), new Vector3(4, 4, 0.2f));
+        // The template rests on a stand of its own, out of the level.
+        Box("Stand", new Vector3(-20, -0.5f, 0), new Vector3(1, 1, 1));
+        var prefab = Ball("Germ", new Vector3(-20, 0.1f, 0), gravity: true, radius: 0.1f);
+        var spawner = new SceneObject("Spawner");
+        spawner.Transform.SetParent(root.Transform, false);
+        spawner.Transform.Position = new Vector3(0, 2, 0);
+        if (kind == "clones")
+        {
+            var virus = spawner.AddComponent<VirusCloneScript>();
+            virus.virusPrefab = prefab.SceneObject;
+            virus.cloneCount = 5;
+        }
+        else
+        {
+            spawner.AddComponent<ShootProjectile>().projectilePrefab = prefab.SceneObject;
+        }
+        level.ManualStart(new Main.Settings(), new Main.DragLineSettings(), new List<Vector3>(), false, null, null, false);
+        int Copies() => SceneObject.FindObjectsOfType<RigidBody>().Count(b => b != prefab && b.Name == "Germ");
+        int most = 0;
+        float lowest = float.PositiveInfinity;
+        for (int frame = 0; frame < 60 * 5; frame++)
+        {
+            if (kind == "projectiles" && frame % 20 == 0 && frame < 100) Tap(new Vector3(cam.PixelWidth / 2f, cam.PixelHeight / 2f, 0));
+            host.RunFrame();
+            level.ManualUpdate(0);
+            foreach (var b in SceneObject.FindObjectsOfType<RigidBody>())
+            {
+                if (b != prefab && b.Name == "Germ") lowest = Math.Min(lowest, b.Position.Y);
+            }
+            most = Math.Max(most, Copies());
+        }
+        Assert.Equal(5, most);
+        Assert.Equal(0, Copies());
+        Assert.Equal(0, level.SpawnedCount);
+        Assert.True(lowest > level.FallLimitY - 2, "a copy fell to " + lowest + " below the limit " + level.FallLimitY);
+    }
+
+    [Fact]
+    public void Projectiles_that_rest_in_their_level_go_with_it()
+    {
+        StepPhysicsInFrames();
+        var cam = MainCamera(new Vector3(0, 1, -10));
+        var root = new SceneObject("Level");
+        var level = root.AddComponent<Level>();
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), parent: root.Transform);
+        Box("Wall", new Vector3(0, 1, 8), new Vector3(4, 4, 0.2f), parent: root.Transform);
+        Box("Stand", new Vector3(-20, 10, 0), new Vector3(1, 1, 1));
+        var prefab = Ball("Dart", new Vector3(-20, 10.6f, 0), gravity: true, radius: 0.1f);
+        var gun = new SceneObject("Gun");
+        gun.Transform.SetParent(root.Transform, false);
+        gun.Transform.Position = new Vector3(0, 1, 0);
+        gun.AddComponent<ShootProjectile>().projectilePrefab = prefab.SceneObject;
+        level.ManualStart(new Main.Settings(), new Main.DragLineSettings(), new List<Vector3>(), false, null, null, false);
+        int Copies() => SceneObject.FindObjectsOfType<RigidBody>().Count(b => b != prefab && b.Name == "Dart");
+        Frames(1);
+        for (int i = 0; i < 3; i++) Tap(new Vector3(cam.PixelWidth / 2f, cam.PixelHeight / 2f, 0));
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.RunFrame();
+            level.ManualUpdate(0);
+        }
+        // They fly at the scene root and lie on the floor, in play.
+        Assert.Equal(3, Copies());
+        Assert.Equal(3, level.SpawnedCount);
+        SceneObject.Destroy(root);
+        Frames(2);
+        Assert.Equal(0, Copies());
+    }
+
     // ----- shooters -----
 
     /// <summary>A camera behind the origin and a wall ahead: a tap at the screen centre hits a point level with the origin.</summary>

@@ -17,7 +17,11 @@ public sealed class ShootProjectile : Behaviour
     {
         if (mainCamera == null) mainCamera = Camera.Main;
         if (shootOrigin == null) shootOrigin = Transform;
+        level = GetComponentInParent<Level>();
     }
+
+    // Projectiles fly at the scene root; the shooter's level takes away those that fall out of it.
+    Level? level;
 
     protected override void Update()
     {
@@ -34,6 +38,9 @@ public sealed class ShootProjectile : Behaviour
         float lift = MathF.Tan(elevationAngle * 0.017453292f);
         if (projectilePrefab == null || projectilePrefab.IsDestroyed) return;
         var projectile = SceneObject.Instantiate(projectilePrefab, origin, MathEx.Euler(initialRotation));
-        projectile.GetComponent<RigidBody>()?.AddForce(new Vector3(dir.X, dir.Y + lift, dir.Z) * shootForce, ForceMode.Force);
+        var body = projectile.GetComponent<RigidBody>();
+        if (body == null) return;
+        body.AddForce(new Vector3(dir.X, dir.Y + lift, dir.Z) * shootForce, ForceMode.Force);
+        level?.WatchSpawned(projectile, body);
     }
 }

@@ -12,7 +12,14 @@ public sealed class VirusCloneScript : Behaviour
     public int cloneCount = 5;
     public float spawnRadius = 1f;
 
-    protected override void Start() => StartRoutine(CoClone());
+    // The level takes away the copies that fall out of it.
+    Level? level;
+
+    protected override void Start()
+    {
+        level = GetComponentInParent<Level>();
+        StartRoutine(CoClone());
+    }
 
     IEnumerator CoClone()
     {
@@ -24,6 +31,7 @@ public sealed class VirusCloneScript : Behaviour
             var r = Rng.InsideUnitCircle;
             var at = Transform.Position + new Vector3(r.X * spawnRadius, r.Y * spawnRadius, 0);
             var clone = SceneObject.Instantiate(virusPrefab, at, Transform.Rotation, Transform.Parent);
+            if (level != null && clone.GetComponentInChildren<RigidBody>() is { } body) level.WatchSpawned(clone, body);
             var script = clone.GetComponent<VirusCloneScript>();
             if (script == null) continue;
             // Off at once, so the copy never starts; gone at the end of the frame.

@@ -35,6 +35,12 @@ public sealed class Solution
     /// <summary>What to play instead while a control the actions need is not unlocked yet ("withoutUnlock").</summary>
     public List<Action>? WithoutUnlock { get; private set; }
 
+    /// <summary>
+    /// The level teaches a control ("tutorial": true): an obvious move may clear it, where it must not clear any other
+    /// (tools/LevelProbe).
+    /// </summary>
+    public bool Tutorial { get; private set; }
+
     /// <summary>The controls the actions switch to.</summary>
     public IEnumerable<ControlMode> ModesUsed()
     {
@@ -68,6 +74,11 @@ public sealed class Solution
                 if (other.ValueKind != JsonValueKind.Array) throw new FormatException("\"withoutUnlock\" must be a list of actions");
                 s.WithoutUnlock = new List<Action>();
                 ParseList(other, "withoutUnlock", s.WithoutUnlock);
+            }
+            if (root.TryGetProperty("tutorial", out var tutorial))
+            {
+                if (tutorial.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException("\"tutorial\" must be true or false");
+                s.Tutorial = tutorial.GetBoolean();
             }
         }
         return s;

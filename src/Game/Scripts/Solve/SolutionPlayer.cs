@@ -25,6 +25,12 @@ public sealed class SolutionPlayer : Behaviour
     /// <summary>How many times one level is started again before the player gives up on it.</summary>
     public int maxRetries = 3;
 
+    /// <summary>
+    /// Actions played on every level instead of its committed solution, when set: tools try other moves through the
+    /// same player and input path.
+    /// </summary>
+    public List<Solution.Action>? actions;
+
     // Physics is chaotic: a solution proved alone can miss after another level left the world a little different.
     readonly Dictionary<int, int> retries = new();
 
@@ -60,6 +66,12 @@ public sealed class SolutionPlayer : Behaviour
         Input.ClearPointer(0);
         playing = level;
         if (level == null || main?.LevelTable is not { } table) return;
+        if (this.actions != null)
+        {
+            CurrentSolution = null;
+            routine = StartRoutine(Play(level, this.actions));
+            return;
+        }
         string path = "Levels/" + table.GetLevelPath(main.CurrentLevelIndex) + ".solution";
         CurrentSolution = path;
         var text = Resources.Load<TextAsset>(path);
@@ -177,13 +189,15 @@ public sealed class SolutionPlayer : Behaviour
         retries.TryGetValue(index, out int tries);
         if (tries >= maxRetries)
         {
-            Log.Warning("solution " + CurrentSolution + ".json did not clear level " + index + " in " + (tries + 1) + " tries: giving up");
+            Log.Warning(Played() + " did not clear level " + index + " in " + (tries + 1) + " tries: giving up");
             yield break;
         }
         retries[index] = tries + 1;
-        Log.Info("solution " + CurrentSolution + ".json ended without a kiss: level " + index + " starts again");
+        Log.Info(Played() + " ended without a kiss: level " + index + " starts again");
         main.RequestLevelMove(0);
     }
+
+    string Played() => CurrentSolution != null ? "solution " + CurrentSolution + ".json" : "the given actions";
 
     /// <summary>Slides the held pointer to the target over the time, following the target if it moves.</summary>
     IEnumerable<int> Move(Level level, Solution.Target target, float seconds, bool down)
