@@ -80,6 +80,7 @@ public sealed partial class Level
                     r.body = b;
                     r.pid = new PidController3(dragLineSettings.pid);
                     r.localOffset = b.Transform.InverseTransformPoint(hit);
+                    StartReach(r, b, b.Transform.TransformPoint(r.localOffset));
                     TryFireDescendantsBeginDragHandler(b);
                 }
             }
@@ -88,12 +89,14 @@ public sealed partial class Level
             var c = camera.Transform.Position;
             var grab = body.Transform.TransformPoint(r.localOffset);
             float t = (0 - c.Z) / ray.Direction.Z;
-            var goal = c + ray.Direction * t;
+            var finger = c + ray.Direction * t;
+            var goal = ReachGoal(r, finger, deltaTime);
             var force = r.pid!.Update(grab, goal, deltaTime);
             body.AddForceAtPosition(force * body.Mass, grab);
             if (dragLine != null && dragLineSettings.width > 0)
             {
-                PoseDragLine(dragLine, camera, grab, goal);
+                // The bar runs to the finger: held back by the reach, it stretches.
+                PoseDragLine(dragLine, camera, grab, finger);
                 posed = true;
             }
         }

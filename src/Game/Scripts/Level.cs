@@ -45,6 +45,11 @@ public sealed class Pointing
     public bool justUp;
     public bool justDown;
 
+    /// <summary>Where the held body is pulled to (it follows the finger within the finger's reach).</summary>
+    public Vector3 pullPoint;
+
+    /// <summary>How high the pull point may rise for the body held now.</summary>
+    public float pullCeiling = float.PositiveInfinity;
 }
 
 /// <summary>

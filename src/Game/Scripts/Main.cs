@@ -34,6 +34,13 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         public int sphereCastCount = 1;
         public bool sphereCastRadiusIsScreenRelative;
         public PidSettings pid = new(100f, 10f, 20f);
+
+        /// <summary>How high above the floor its character stood on a held body may be pulled (metres; 0: no limit).</summary>
+        public float liftHeight;
+
+        /// <summary>How fast the pull point follows the finger (metres a second; 0: at once), and how fast it may rise (0: as fast).</summary>
+        public float maxPullSpeed;
+        public float maxLiftSpeed;
     }
 
     public const float interstitialInterval = 30.0f;
