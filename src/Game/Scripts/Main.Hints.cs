@@ -175,6 +175,11 @@ public sealed partial class Main
             var r = button.GetScreenRect();
             hintHand.ShowTap(new Vector2(r.Center.X, r.y + r.height * 0.62f), true, ppu);
         }
+        // A level sliding in is drawn off its camera: points on its bodies wait until it stands still.
+        else if (viewSlide is { Sliding: true })
+        {
+            if (hintHand.Showing) hintHand.Hide();
+        }
         else if (levelHint == LevelHint.Drag && DragHintPoints(out var from, out var to))
         {
             hintHand.ShowDrag(from, to, ppu);
