@@ -3,8 +3,9 @@ using static Pucker.Tools.SpriteGen.KitSprites;
 namespace Pucker.Tools.SpriteGen;
 
 /// <summary>
-/// The game's UI pictures: the three control-mode icons, the kiss counter's heart, retry, previous and next, and a
-/// round button face. Icons are white on transparent so a button's colours tint them; the heart brings its own.
+/// The game's UI pictures: the three control-mode icons, the kiss counter's heart, retry, previous and next, a
+/// round button face, and the hint hand (pointing up and down) with its tap ring. Icons are white on transparent so
+/// a button's colours tint them; the heart and the hint hand bring their own.
 /// </summary>
 static class GameSprites
 {
@@ -21,6 +22,9 @@ static class GameSprites
         Write(dir, "Prev", (x, y) => Chevron(-x, y));
         Write(dir, "Next", Chevron);
         Write(dir, "ButtonRound", ButtonRound);
+        Write(dir, "HintHand", (x, y) => HintHand(x, y, false));
+        Write(dir, "HintHandDown", (x, y) => HintHand(x, y, true));
+        Write(dir, "HintRing", HintRing);
     }
 
     static void Write(string dir, string name, Func<float, float, Rgba> shade) =>
@@ -64,6 +68,64 @@ static class GameSprites
         float cuff = RoundBox(x, y, 0.1f, -0.74f, 0.32f, 0.11f, 0.05f);
         bool ink = hand < 0 && !groove || cuff < 0;
         return Rgba.Clear.Over(1, 1, 1, In(ink));
+    }
+
+    /// <summary>The pointing hand's outline as a signed distance (negative inside): palm, four fingers and thumb.</summary>
+    static float HandField(float x, float y)
+    {
+        float palm = RoundBox(x, y, 0.1f, -0.2f, 0.36f, 0.3f, 0.16f);
+        float index = Segment(x, y, -0.13f, -0.1f, -0.13f, 0.7f) - 0.125f;
+        float middle = Segment(x, y, 0.1f, -0.06f, 0.1f, 0.14f) - 0.115f;
+        float ring = Segment(x, y, 0.29f, -0.08f, 0.29f, 0.09f) - 0.105f;
+        float pinky = Segment(x, y, 0.44f, -0.12f, 0.44f, 0.01f) - 0.085f;
+        float thumb = Segment(x, y, -0.2f, -0.34f, -0.5f, -0.08f) - 0.115f;
+        return Math.Min(Math.Min(Math.Min(palm, index), Math.Min(middle, ring)), Math.Min(pinky, thumb));
+    }
+
+    /// <summary>
+    /// The hint hand: a white glove with a dark outline, a pink cuff and a soft shadow, so it reads on sky, grass and
+    /// night alike. Pointing up, the pad of the index finger is at (0.444, 0.17) of the picture from its top left;
+    /// pointing down it is mirrored top to bottom.
+    /// </summary>
+    static Rgba HintHand(float x, float y, bool down)
+    {
+        const float scale = 0.86f, outline = 0.045f;
+        float Shape(float px, float py, out float cuff)
+        {
+            if (down) py = -py;
+            px /= scale;
+            py /= scale;
+            cuff = RoundBox(px, py, 0.1f, -0.62f, 0.3f, 0.1f, 0.05f) * scale;
+            return HandField(px, py) * scale;
+        }
+        var c = Rgba.Clear;
+        float shadowHand = Shape(x - 0.04f, y + 0.05f, out float shadowCuff);
+        c = c.Over(0.1f, 0.05f, 0.15f, 1 - Smooth(-0.02f, 0.06f, Math.Min(shadowHand, shadowCuff) - outline), 0.3f);
+        float hand = Shape(x, y, out float cuffField);
+        float all = Math.Min(hand, cuffField);
+        c = c.Over(0.17f, 0.13f, 0.25f, In(all < outline));
+        if (cuffField < 0) c = c.Over(1f, 0.36f, 0.54f, 1);
+        if (hand < 0)
+        {
+            // A little shade towards the edge gives the glove some roundness.
+            float shade = 0.86f + 0.14f * Smooth(-0.02f, -0.12f, hand);
+            c = c.Over(shade, shade, shade * 1.02f, 1);
+            float gx = x / scale, gy = (down ? -y : y) / scale;
+            bool groove = Segment(gx, gy, -0.005f, 0.0f, -0.005f, 0.3f) < 0.022f
+                || Segment(gx, gy, 0.2f, -0.02f, 0.2f, 0.22f) < 0.022f
+                || Segment(gx, gy, 0.37f, -0.06f, 0.37f, 0.16f) < 0.022f
+                || Segment(gx, gy, -0.12f, -0.24f, -0.32f, -0.04f) < 0.022f;
+            if (groove) c = c.Over(0.17f, 0.13f, 0.25f, 1);
+        }
+        return c;
+    }
+
+    /// <summary>A white ring with a thin dark rim, the ripple of a hinted tap.</summary>
+    static Rgba HintRing(float x, float y)
+    {
+        float d = MathF.Abs(Length(x, y) - 0.78f);
+        var c = Rgba.Clear.Over(0.17f, 0.13f, 0.25f, In(d < 0.16f), 0.45f);
+        return c.Over(1, 1, 1, In(d < 0.11f));
     }
 
     /// <summary>An iron ball with a gloss arc, flying right with three speed streaks behind it.</summary>

@@ -51,7 +51,8 @@ internal static unsafe class UiPainter
                 DrawImage(img, w, col);
                 break;
             case Text t:
-                DrawText(t, w, col);
+                DrawOutline(t, w, col.A);
+                DrawText(t, w, col, Vector2.Zero);
                 break;
         }
     }
@@ -95,7 +96,26 @@ internal static unsafe class UiPainter
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, col);
     }
 
-    static void DrawText(Text t, Rectangle w, RColor col)
+    // Eight copies around the glyphs: even at the thickest rim a word's corners stay closed.
+    static readonly Vector2[] outlineDirections =
+    [
+        new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f),
+        new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f),
+    ];
+
+    static void DrawOutline(Text t, Rectangle w, byte alpha)
+    {
+        if (t.outlineWidth <= 0) return;
+        float px = t.outlineWidth * Layout.PixelScale(t.Transform) * WindowFit.Scale;
+        if (px < 0.5f) return;
+        var c = t.outlineColor * t.tint;
+        c.a *= alpha / 255f;
+        var col = SceneRenderer.ToR(c);
+        if (col.A == 0) return;
+        foreach (var d in outlineDirections) DrawText(t, w, col, d * px);
+    }
+
+    static void DrawText(Text t, Rectangle w, RColor col, Vector2 shift)
     {
         if (t.Chars.IsEmpty) return;
         float px = t.fontSize * Layout.PixelScale(t.Transform) * WindowFit.Scale;
@@ -132,7 +152,7 @@ internal static unsafe class UiPainter
                     int runStart = k;
                     while (k < end && layout.fontOf[k] == f) k++;
                     var font = f == 1 ? layout.cjk : layout.latin;
-                    Raylib.DrawTextCodepoints(font, cps + runStart, k - runStart, new Vector2(MathF.Round(x), top), px, 0, col);
+                    Raylib.DrawTextCodepoints(font, cps + runStart, k - runStart, new Vector2(MathF.Round(x) + shift.X, top + shift.Y), px, 0, col);
                     for (int q = runStart; q < k; q++) x += layout.advance[q];
                 }
                 y += lineH;

@@ -95,6 +95,14 @@ public sealed class Text : Graphic
     public float lineSpacing = 1f;
     public bool wrap = true;
 
+    /// <summary>
+    /// A rim around every glyph, in canvas units (0: none), so a light word reads on a light sky; it fades with
+    /// the text's own alpha.
+    /// </summary>
+    public float outlineWidth;
+
+    public Color outlineColor = Color.Black;
+
     internal object? layout;
 
     // Set from characters, the text lives in this buffer and the field holds the marker until a string is asked for.

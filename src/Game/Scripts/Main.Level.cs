@@ -186,6 +186,7 @@ public sealed partial class Main
         retryButton?.SceneObject.SetActive(level.RetryEnabled || controlMode != ControlMode.Drag);
         ResetFeedback(afterClear && !reload);
         if (levelLabel != null) levelLabel.text = "Level " + (currentLevelIndex + 1).ToString(CultureInfo.InvariantCulture);
+        StartHints();
     }
 
     /// <summary>Puts the A/B values, the catalogue and the progress in place without a start-up (tests and tools).</summary>
@@ -219,11 +220,13 @@ public sealed partial class Main
     {
         if (levelIndex < threshold1) return;
         if (withUi && onClear && levelIndex == threshold1) newControlWindow?.Show((ControlMode)first, uiDuration);
+        NoteControlUnlock((ControlMode)first, threshold1, !withUi && onClear && levelIndex == threshold1);
         ShowControlButton(0);
         ShowControlButton(first);
         if (levelIndex >= threshold2)
         {
             if (withUi && onClear && levelIndex == threshold2) newControlWindow?.Show((ControlMode)second, uiDuration);
+            NoteControlUnlock((ControlMode)second, threshold2, !withUi && onClear && levelIndex == threshold2);
             ShowControlButton(second);
         }
     }

@@ -291,6 +291,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         }
 
         UpdateWatch();
+        UpdateHints(dt);
         if (level == null || !level.SceneObject.ActiveInHierarchy) return;
         level.ManualUpdate(dt);
         UpdateRetry(dt);
