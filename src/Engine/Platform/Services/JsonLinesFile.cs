@@ -32,7 +32,9 @@ internal sealed class JsonLinesFile(string path, string label)
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            File.AppendAllBytes(Path, line.WrittenSpan);
+            // A link planted under the name is not appended through.
+            using var fs = SafeFile.OpenAppend(Path);
+            fs.Write(line.WrittenSpan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
