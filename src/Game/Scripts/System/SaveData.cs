@@ -15,5 +15,16 @@ public sealed class SaveData
 
     public void SetLevelIndex(int value) => levelIndex = value;
 
-    public void IncrementKissCount(int delta) => kissCount += delta;
+    // Saturating: a count that wrapped round would read as none.
+    public void IncrementKissCount(int delta) => kissCount = (int)Math.Clamp((long)kissCount + delta, 0, int.MaxValue);
+
+    /// <summary>
+    /// A stored index past any catalogue (an edited file, an old overflow) is brought within the range a start may take,
+    /// where one more level cannot overflow; negative counts read as none.
+    /// </summary>
+    public void Repair()
+    {
+        levelIndex = Math.Clamp(levelIndex, 0, Pucker.Engine.Hosting.LaunchOptions.MaxLevel);
+        if (kissCount < 0) kissCount = 0;
+    }
 }
