@@ -221,6 +221,18 @@ public static class Log
         }
     }
 
+    /// <summary>Test hook: logs into an open stream (a device that fails every write, say) as if it were the log file.</summary>
+    internal static void UseFile(FileStream stream)
+    {
+        lock (gate)
+        {
+            CloseFileLocked();
+            file = stream;
+            fileFailing = false;
+            FilePath = stream.Name;
+        }
+    }
+
     public static void CloseFile()
     {
         lock (gate) CloseFileLocked();

@@ -63,7 +63,7 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            using var fs = OperatingSystem.IsLinux() ? SafeFile.OpenRead(path) : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var fs = OperatingSystem.IsLinux() ? SafeFile.OpenRead(path, honourLocks: false) : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             var buffer = new byte[32];
             int n = fs.Read(buffer);
             return int.TryParse(Encoding.ASCII.GetString(buffer, 0, n).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid : 0;

@@ -11,9 +11,9 @@ namespace Pucker.Engine.Platform;
 /// </summary>
 public static partial class SafeFile
 {
-    const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_TRUNC = 0x200, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
+    const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_TRUNC = 0x200, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     const int ELOOP = 40, EWOULDBLOCK = 11;
-    const int LOCK_EX = 2, LOCK_NB = 4;
+    const int LOCK_SH = 1, LOCK_EX = 2, LOCK_NB = 4;
 
     // The flag's value differs between processor families.
     static int O_NOFOLLOW => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
@@ -26,8 +26,30 @@ public static partial class SafeFile
 
     static bool Native => OperatingSystem.IsLinux();
 
-    /// <summary>Opens an existing file to read it whole.</summary>
-    public static FileStream OpenRead(string path) => Open(path, O_RDONLY, FileMode.Open, FileAccess.Read, FileShare.Read);
+    /// <summary>
+    /// Opens an existing regular file to read it whole. As .NET's own opens do, a file another holder opened alone
+    /// (FileShare.None) cannot be read meanwhile.
+    /// </summary>
+    public static FileStream OpenRead(string path, bool honourLocks = true)
+    {
+        // Not waiting for a writer when the name is a pipe.
+        var fs = Open(path, O_RDONLY | O_NONBLOCK, FileMode.Open, FileAccess.Read, FileShare.Read);
+        try
+        {
+            if (Native && honourLocks && SysFlock(fs.SafeFileHandle, LOCK_SH | LOCK_NB) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                throw new IOException(errno == EWOULDBLOCK ? path + " is held by another process" : "cannot read " + path + ": " + Marshal.GetPInvokeErrorMessage(errno), errno);
+            }
+            if (!fs.CanSeek) throw new IOException(path + " is not a regular file");
+            return fs;
+        }
+        catch
+        {
+            fs.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>Opens (creating) a file to append lines to it.</summary>
     public static FileStream OpenAppend(string path) => Open(path, O_WRONLY | O_APPEND | O_CREAT, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
