@@ -138,7 +138,8 @@ public sealed class SavedProgressTests : IDisposable
     }
 
     [Theory]
-    [InlineData(int.MaxValue, LaunchOptions.MaxLevel)]
+    [InlineData(int.MaxValue, SaveData.MaxLevelIndex)]
+    [InlineData(LaunchOptions.MaxLevel + 1, LaunchOptions.MaxLevel + 1)]
     [InlineData(-7, 0)]
     public void A_stored_level_index_out_of_range_is_brought_within_it_rather_than_reset(int stored, int read)
     {
