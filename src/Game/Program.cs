@@ -103,7 +103,7 @@ public static class Program
         var signals = RegisterSignals();
         try
         {
-            return Run(options, signals);
+            return RunGame(options);
         }
         finally
         {
@@ -116,9 +116,8 @@ public static class Program
         }
     }
 
-    static int Run(LaunchOptions options, PosixSignalRegistration[] signals)
+    static int RunGame(LaunchOptions options)
     {
-        _ = signals;
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
         try
         {

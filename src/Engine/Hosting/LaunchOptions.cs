@@ -62,7 +62,7 @@ public sealed partial class LaunchOptions
         "  --data-dir DIR          data folder (preferences, logs, analytics)\n" +
         "  --scene NAME            load content/Scenes/NAME.json, or a template NAME, and run it\n" +
         "  --table NAME            level catalogue to play\n" +
-        "  --level N               start at level index N\n" +
+        "  --level N               start at level index N (0 to 1000000000)\n" +
         "  --watch                 reload the level when its file or a template it nests changes\n" +
         "  --seed N                seed the random source (headless runs repeat exactly)\n" +
         "  --replay FILE           play back recorded pointer events\n" +
@@ -74,7 +74,7 @@ public sealed partial class LaunchOptions
         "  --window WxH            window size (default 540x960)\n" +
         "  --device WxH@DPI[@HZ]   emulate a phone screen\n" +
         "  --offline               no internet reachability\n" +
-        "  --lang CODE             system language\n" +
+        "  --lang CODE             system language (a tag such as ja or en-US)\n" +
         "  --mute                  no sound\n" +
         "  --strict                exit with code 1 when the report lists any error\n" +
         "  --solve                 play each level's committed solution as it comes\n" +
