@@ -25,6 +25,12 @@ public static class Program
             Console.Write(LaunchOptions.Usage);
             return 0;
         }
+        if (options.Table != null && !Resources.FileExists("LevelTables/" + options.Table, ".json"))
+        {
+            Console.Error.WriteLine("--table: no catalogue named " + options.Table + " in content/LevelTables");
+            Console.Error.Write(LaunchOptions.Usage);
+            return 2;
+        }
         if (!options.Headless && !DisplayProbe.HasDisplay(out _))
         {
             Console.Error.WriteLine("no display: run with --headless or under xvfb-run");
@@ -37,26 +43,124 @@ public static class Program
     static string DefaultDataDir()
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "pucker-data");
+        // The shared temporary folder only as a last resort, and then one folder per user.
+        if (string.IsNullOrEmpty(baseDir)) return Path.Combine(Path.GetTempPath(), "pucker-data-" + Environment.UserName);
         return Path.Combine(baseDir, "Pucker");
+    }
+
+    /// <summary>An output file given on the command line that would overwrite one of the data folder's own files.</summary>
+    static string? IntoDataFolder(string dataDir, string? file)
+    {
+        if (file == null) return null;
+        string rel = Path.GetRelativePath(dataDir, Path.GetFullPath(file));
+        if (rel == "." || rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel)) return null;
+        string first = rel.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar)[0];
+        return first is "logs" or "analytics" or DataFolderLock.FileName || first.StartsWith("prefs.json", StringComparison.Ordinal) ? rel : null;
+    }
+
+    static readonly object signalGate = new();
+    static GameHost? signalHost;
+    static (string reason, int code)? pendingStop;
+
+    /// <summary>A signal only asks; one that comes before the host exists is kept until it does.</summary>
+    static void OnSignal(PosixSignalContext context, string reason, int exitCode)
+    {
+        context.Cancel = true;
+        lock (signalGate)
+        {
+            if (signalHost != null) signalHost.RequestStop(reason, exitCode);
+            else pendingStop ??= (reason, exitCode);
+        }
+    }
+
+    static PosixSignalRegistration[] RegisterSignals() =>
+    [
+        PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnSignal(c, "interrupted (SIGINT)", 130)),
+        PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(c, "terminated (SIGTERM)", 143)),
+        // The terminal closed, or a quit key: the same orderly stop, so nothing is lost.
+        PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => OnSignal(c, "hung up (SIGHUP)", 129)),
+        PosixSignalRegistration.Create(PosixSignal.SIGQUIT, c => OnSignal(c, "quit (SIGQUIT)", 131)),
+    ];
+
+    static void CreateDataFolder(string dataDir)
+    {
+        if (Directory.Exists(dataDir))
+        {
+            if (!OperatingSystem.IsWindows() && (new DirectoryInfo(dataDir).UnixFileMode & (UnixFileMode.OtherWrite | UnixFileMode.GroupWrite)) != 0)
+            {
+                Console.Error.WriteLine("[W] data folder " + dataDir + " can be written by other users");
+            }
+            return;
+        }
+        // A new data folder is the user's alone.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDir);
+        else Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     static int Run(LaunchOptions options)
     {
+        // First of all, so a signal in the first moments still ends the run in order.
+        var signals = RegisterSignals();
+        try
+        {
+            return RunGame(options);
+        }
+        finally
+        {
+            lock (signalGate)
+            {
+                signalHost = null;
+                pendingStop = null;
+            }
+            foreach (var s in signals) s.Dispose();
+        }
+    }
+
+    static int RunGame(LaunchOptions options)
+    {
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
         try
         {
-            Directory.CreateDirectory(dataDir);
+            CreateDataFolder(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("cannot create data folder " + dataDir + ": " + e.Message);
             return 1;
         }
+        foreach (var (option, file) in new[] { ("--report", options.Report), ("--record", options.Record), ("--screenshot", options.Screenshot) })
+        {
+            if (IntoDataFolder(dataDir, file) is string clash)
+            {
+                Console.Error.WriteLine(option + " " + file + " would overwrite the data folder's own " + clash);
+                return 2;
+            }
+        }
         options.DataDir = dataDir;
-        Log.OpenFile(Path.Combine(dataDir, "logs", "pucker.log"));
+        DataFolderLock? folderLock;
+        int owner;
+        string? lockFault = null;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(dataDir, out owner);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            folderLock = null;
+            owner = 0;
+            lockFault = e.Message;
+        }
+        using var heldLock = folderLock;
+        // A second instance keeps the owner's log as it is and writes its own beside it.
+        Log.OpenFile(Path.Combine(dataDir, "logs", folderLock != null ? "pucker.log" : "pucker." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".log"));
         Log.Info("Pucker starting; data folder " + dataDir + ", content " + Resources.ContentRoot);
-        Preferences.Open(dataDir);
+        if (folderLock == null)
+        {
+            Log.Error("data folder " + dataDir + (lockFault != null ? " cannot be locked (" + lockFault + ")"
+                : " is in use by another instance of Pucker" + (owner > 0 ? " (pid " + owner.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")" : ""))
+                + ": this run is read-only and its progress is not saved");
+        }
+        Preferences.Open(dataDir, readOnly: folderLock == null);
         TypeRegistry.Register(typeof(Program).Assembly);
         TypeRegistry.Register(typeof(Orvane.Core.PhysicCameraController).Assembly);
         TypeRegistry.Register(typeof(Orvane.HyperCasual.SystemService).Assembly);
@@ -72,12 +176,15 @@ public static class Program
         using (var host = new GameHost(platform, options))
         {
             // A signal only asks; the loop finishes its frame, then everything below still runs.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, host, "interrupted (SIGINT)", 130));
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, host, "terminated (SIGTERM)", 143));
+            lock (signalGate)
+            {
+                signalHost = host;
+                if (pendingStop is var (reason, exitCode)) host.RequestStop(reason, exitCode);
+            }
             int frames = options.Frames ?? (options.Headless ? 600 : -1);
             try
             {
-                host.LoadStartScene(options.Scene ?? DefaultScene);
+                if (host.StopReason == null) host.LoadStartScene(options.Scene ?? DefaultScene);
                 host.Run(frames);
                 why = host.StopReason ?? (host.Platform.CloseRequested ? "the window was closed"
                     : host.QuitRequested ? "the game quit"
@@ -99,15 +206,10 @@ public static class Program
                 code = 1;
             }
         }
+        lock (signalGate) signalHost = null;
         Preferences.Close();
         Log.Info("Pucker stopped: " + why + "; exit code " + code);
         Log.CloseFile();
         return code;
-    }
-
-    static void Stop(PosixSignalContext context, GameHost host, string reason, int exitCode)
-    {
-        context.Cancel = true;
-        host.RequestStop(reason, exitCode);
     }
 }

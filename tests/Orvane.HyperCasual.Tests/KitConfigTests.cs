@@ -52,6 +52,32 @@ public sealed class KitConfigTests : IDisposable
         Assert.DoesNotContain(log.Records, r => r.message.Contains("NOT-HEX") || r.message.Contains("12a") || r.message.Contains("envtoken0001") || r.message.Contains("c8e2f6a4b0d19375"));
     }
 
+    [Theory]
+    [InlineData("PUCKER_INTERSTITIAL_AD_UNIT_ID", "c8e2f6a4b0d19375\n")]
+    [InlineData("PUCKER_REWARDED_AD_UNIT_ID", "c8e2f6a4b0d19375\r\n")]
+    [InlineData("PUCKER_BANNER_AD_UNIT_ID", "\nc8e2f6a4b0d19375")]
+    [InlineData("PUCKER_ATTRIBUTION_APP_TOKEN", "p4k7r2m9x1qz\n")]
+    [InlineData("PUCKER_DEBUG_TAP_SEQUENCE", "1397\n")]
+    public void A_setting_with_a_line_break_around_it_is_not_in_the_form(string variable, string value)
+    {
+        Environment.SetEnvironmentVariable(variable, value);
+        try
+        {
+            using var log = new LogCapture();
+            var c = KitConfig.Load();
+            Assert.Null(c.InterstitialAdUnitId);
+            Assert.Null(c.RewardedAdUnitId);
+            Assert.Null(c.BannerAdUnitId);
+            Assert.Null(c.AttributionAppToken);
+            Assert.Null(c.DebugTapSequence);
+            Assert.Contains(log.Records, r => r.type == LogType.Warning && r.message.Contains(variable));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+        }
+    }
+
     [Fact]
     public void The_committed_config_is_well_formed()
     {

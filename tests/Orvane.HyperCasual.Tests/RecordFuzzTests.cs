@@ -169,7 +169,7 @@ public sealed class RecordFuzzTests : IDisposable
         var service = new SceneObject("kit").AddSystemService();
         string corruptPattern = "prefs.json." + SystemService.playerPrefsSaveDataKey + ".corrupt-*";
         using var allowed = TestLog.Allow(SystemService.playerPrefsSaveDataKey);
-        var failures = LoaderFuzz.Run("record", RecordSeeds().Select(Encoding.UTF8.GetBytes), json: true, count, source: SystemService.playerPrefsSaveDataKey, seed: seed, run: (input, _) =>
+        var failures = LoaderFuzz.Run("record", RecordSeeds().Select(Encoding.UTF8.GetBytes), json: true, count, source: SystemService.playerPrefsSaveDataKey, seed: seed, maxErrors: 2, run: (input, _) =>
         {
             var broken = new List<string>();
             foreach (var f in Directory.GetFiles(dir, corruptPattern)) File.Delete(f);
@@ -184,13 +184,19 @@ public sealed class RecordFuzzTests : IDisposable
             CheckRecord(r, broken);
             int kept = Directory.GetFiles(dir, corruptPattern).Length;
             if (fresh && text.Length > 0 && !Directory.GetFiles(dir, corruptPattern).Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(text)))) broken.Add("an unreadable record was not kept aside whole");
-            if (!fresh && kept > 0) broken.Add("a copy was kept aside of a record that loaded");
+            // A record with members out of range keeps the others (the game's progress with them), logs one error
+            // and keeps the text aside whole.
+            bool salvaged = !fresh && kept > 0;
+            if (salvaged && (log.Errors.Count != 1 || !Directory.GetFiles(dir, corruptPattern).Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(text))))) broken.Add("a record kept in part was not kept aside whole with one error");
+            if (!salvaged && log.Errors.Count > 0 && !fresh) broken.Add("a record that loaded whole logged an error");
+            int before2 = log.Errors.Count;
             if (!fresh && r.userData.Length > 0)
             {
-                int errors = log.Errors.Count;
                 service.LoadUserData<Progress>();
-                if (log.Errors.Count > errors && Directory.GetFiles(dir, corruptPattern).Length != kept + 1) broken.Add("an unreadable progress text was not kept aside");
+                if (log.Errors.Count > before2 && Directory.GetFiles(dir, corruptPattern).Length != kept + 1) broken.Add("an unreadable progress text was not kept aside");
             }
+            // Two faults may meet in one input only as a record kept in part whose progress text is unreadable too.
+            if (log.Errors.Count > 1 && !(salvaged && log.Errors.Count == 2 && log.Errors[1].Contains("the game's record", StringComparison.Ordinal))) broken.Add(log.Errors.Count + " errors: " + string.Join(" | ", log.Errors));
             // A fresh record is saved to the store and its first start reported.
             broken.AddRange(before.ChangesTo(FolderState.Take(dir), n => n.StartsWith("prefs.json", StringComparison.Ordinal) || n.StartsWith("analytics/", StringComparison.Ordinal)));
             return broken;

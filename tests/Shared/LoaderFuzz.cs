@@ -261,7 +261,7 @@ public static class LoaderFuzz
     /// error must contain source (the file or setting it came from). Returns the failures, each with its input saved.
     /// </summary>
     public static List<string> Run(string name, IEnumerable<byte[]> seeds, bool json, int count, string source,
-        Func<byte[], List<string>, List<string>> run, int seed = 1, double secondsPerInput = 10)
+        Func<byte[], List<string>, List<string>> run, int seed = 1, double secondsPerInput = 10, int maxErrors = 1)
     {
         var mutator = new Mutator(seed, seeds, json);
         var failures = new List<string>();
@@ -296,7 +296,7 @@ public static class LoaderFuzz
                     {
                         Log.MessageReceived -= listen;
                     }
-                    if (errors.Count > 1) broken.Add(errors.Count + " errors for one input: " + string.Join(" | ", errors.Take(3)));
+                    if (errors.Count > maxErrors) broken.Add(errors.Count + " errors for one input: " + string.Join(" | ", errors.Take(3)));
                     foreach (var e in errors)
                     {
                         if (!e.Contains(source, StringComparison.Ordinal)) broken.Add("the error does not name " + source + ": " + e);

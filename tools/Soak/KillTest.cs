@@ -13,10 +13,10 @@ sealed partial class KillTest(int kills, int seed, string root)
 {
     public const string ChildFlag = "--run-game";
 
-    [GeneratedRegex(@"\[I\] progress saved: level index (\d+)")]
+    [GeneratedRegex(@"^\S+ \[I\] progress saved: level index (\d+)")]
     private static partial Regex SavedLine();
 
-    [GeneratedRegex(@"\[I\] SaveData: (.*)$")]
+    [GeneratedRegex(@"^\S+ \[I\] SaveData: (.*)$")]
     private static partial Regex ReadLine();
 
     [GeneratedRegex(@"^\S+ \[(E|X)\] ")]
@@ -30,8 +30,9 @@ sealed partial class KillTest(int kills, int seed, string root)
         var rng = new Random(seed);
         var tables = Directory.GetFiles(Path.Combine(Pucker.Engine.Resources.ContentRoot, "LevelTables"), "*.json")
             .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
-        int reported = -1, storedHigh = 0, savesSeen = 0, earlyKills = 0, midSave = 0;
-        var lastTmp = DateTime.MinValue;
+        int reported = -1, storedHigh = 0, savesSeen = 0, earlyKills = 0, midSave = 0, rises = 0, writes = 0;
+        var lastTmp = new HashSet<string>(StringComparer.Ordinal);
+        byte[] lastFile = [];
         var clock = Stopwatch.StartNew();
         Console.WriteLine("kill test: " + kills + " kills, seed " + seed + ", data folder " + dir);
         for (int k = 1; k <= kills; k++)
@@ -94,16 +95,18 @@ sealed partial class KillTest(int kills, int seed, string root)
             if (reported >= 0 && !stored.HasRecord) return Fault(where, "prefs.json has no kit record, though level index " + reported + " was reported saved");
             if (stored.LevelIndex < reported) return Fault(where, "prefs.json holds level index " + stored.LevelIndex + ", though level index " + reported + " was reported saved");
             if (stored.LevelIndex < storedHigh) return Fault(where, "prefs.json went back from level index " + storedHigh + " to " + stored.LevelIndex);
+            // The proof that saves happen is the file itself: it changed, and the progress in it rose.
+            if (stored.LevelIndex > storedHigh) rises++;
             storedHigh = stored.LevelIndex;
+            var file = File.Exists(Path.Combine(dir, "prefs.json")) ? File.ReadAllBytes(Path.Combine(dir, "prefs.json")) : [];
+            if (!file.AsSpan().SequenceEqual(lastFile)) writes++;
+            lastFile = file;
             if (BrokenLine(dir) is string broken) return Fault(where, broken);
             // Killed between writing the new store and renaming it into place: the old one must still read, and the
             // temporary file left behind is for the next start to cope with.
-            var tmp = new FileInfo(Path.Combine(dir, "prefs.json.tmp"));
-            if (tmp.Exists && tmp.LastWriteTimeUtc != lastTmp)
-            {
-                midSave++;
-                lastTmp = tmp.LastWriteTimeUtc;
-            }
+            var tmps = Directory.GetFiles(dir, "prefs.json.*tmp").Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal)!;
+            if (tmps.Any(t => !lastTmp.Contains(t!))) midSave++;
+            lastTmp = tmps!;
             var aside = Directory.GetFiles(dir, "*.corrupt-*");
             if (aside.Length > 0) return Fault(where, "a start found an unreadable store and kept it aside: " + string.Join(", ", aside.Select(Path.GetFileName)));
             if (k % 10 == 0 || k == kills)
@@ -117,7 +120,12 @@ sealed partial class KillTest(int kills, int seed, string root)
         if (code != 0) return Fault("the start after the last kill", "the game exited with code " + code + " (see " + Path.Combine(dir, "logs", "pucker.log") + ")");
         var after = SavedProgress.Read(dir);
         if (after.LevelIndex < reported) return Fault("the start after the last kill", "it left level index " + after.LevelIndex + ", though level index " + reported + " was reported saved");
-        Console.WriteLine("kill test: passed: " + kills + " kills (" + earlyKills + " in the start-up, " + midSave + " between writing and renaming the store), " + savesSeen + " saves logged, none lost; progress ends at level index "
+        if (after.LevelIndex < storedHigh) return Fault("the start after the last kill", "it left level index " + after.LevelIndex + ", below the " + storedHigh + " it found on disk");
+        if (Directory.GetFiles(dir, "prefs.json.*tmp").Length > 0) return Fault("the start after the last kill", "it left a temporary file of a cut-short save behind");
+        // A run of kills in which no save ever reached the disk proves nothing, whatever the logs say.
+        if (rises == 0 || after.LevelIndex == 0) return Fault("the kill test", "no save of progress was ever found on disk (" + savesSeen + " logged)");
+        Console.WriteLine("kill test: passed: " + kills + " kills (" + earlyKills + " in the start-up, " + midSave + " between writing and renaming the store), "
+            + writes + " times the store on disk had changed after a kill, " + rises + " times its progress had risen; " + savesSeen + " saves logged, none lost; progress ends at level index "
             + after.LevelIndex + " (" + clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s)");
         return 0;
     }

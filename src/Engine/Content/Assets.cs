@@ -64,4 +64,7 @@ public sealed class TemplateAsset : Asset
 
     /// <summary>Resource paths of every template this one nests, directly or through others.</summary>
     public IReadOnlyCollection<string> Dependencies { get; internal set; } = [];
+
+    /// <summary>Objects in the tree, nested templates' included.</summary>
+    public int ObjectCount { get; internal set; }
 }

@@ -278,16 +278,23 @@ public static class Resources
     }
 
     /// <summary>Used while reading a template: a template named in a field or a "template" member.</summary>
-    internal static SceneObject LoadTemplateForField(string path, string jsonPath, ReadContext ctx)
+    internal static SceneObject LoadTemplateForField(string path, string jsonPath, ReadContext ctx) => LoadTemplateForField(path, jsonPath, ctx, out _);
+
+    internal static SceneObject LoadTemplateForField(string path, string jsonPath, ReadContext ctx, out int objectCount)
     {
         if (!CheckPath(path, out var error)) throw new ContentException(jsonPath, "resource path '" + path + "' " + error);
         if (ctx.loading.Contains(path)) throw new ContentException(jsonPath, "template '" + path + "' includes itself");
+        if (ctx.loading.Count >= TemplateLoader.MaxNesting)
+        {
+            throw new ContentException(jsonPath, "templates nest more than " + TemplateLoader.MaxNesting + " files deep here (" + path + " would be one more)");
+        }
         var tpl = LoadTemplate(path, ctx) ?? throw new ContentException(jsonPath, "no template '" + path + "' in content/");
         if (ctx.dependencies != null)
         {
             ctx.dependencies.Add(path);
             ctx.dependencies.UnionWith(tpl.Dependencies);
         }
+        objectCount = tpl.ObjectCount;
         return tpl.Root;
     }
 
@@ -308,6 +315,10 @@ public static class Resources
         string file = FullPath(path, ".json");
         if (!File.Exists(file)) return null;
         if (outer.loading.Contains(path)) throw new ContentException("$", "template '" + path + "' includes itself");
+        if (outer.loading.Count >= TemplateLoader.MaxNesting)
+        {
+            throw new ContentException("$", "templates nest more than " + TemplateLoader.MaxNesting + " files deep here (through " + path + ")");
+        }
         var ctx = new ReadContext { loading = new HashSet<string>(outer.loading, StringComparer.Ordinal) { path }, dependencies = new(StringComparer.Ordinal) };
         SceneObject root;
         try
@@ -323,7 +334,7 @@ public static class Resources
         {
             throw new ContentFileException(e.File, e.JsonPath, e.Fault, "included from " + path + ".json");
         }
-        var asset = new TemplateAsset(root) { ResourcePath = path, Name = root.Name, Dependencies = ctx.dependencies };
+        var asset = new TemplateAsset(root) { ResourcePath = path, Name = root.Name, Dependencies = ctx.dependencies, ObjectCount = ctx.objects };
         lock (gate)
         {
             cache[key] = asset;
@@ -466,6 +477,9 @@ public static class Resources
         }
         return doc;
     }
+
+    /// <summary>Whether a resource file with this extension is there (a safe path to an existing file).</summary>
+    public static bool FileExists(string path, string ext) => CheckPath(path, out _) && File.Exists(FullPath(path, ext));
 
     internal static string FullPath(string path, string ext) => Path.Combine(ContentRoot, path.Replace('/', Path.DirectorySeparatorChar) + ext);
 

@@ -13,6 +13,12 @@ internal static class TemplateLoader
         MaxDepth = 128,
     };
 
+    /// <summary>How deep templates may nest templates: deeper chains are a mistake or an attack, and each level costs stack.</summary>
+    public const int MaxNesting = 32;
+
+    /// <summary>Objects one template or scene may make, nested templates' included: ten children of ten children grow fast.</summary>
+    public const int MaxObjects = 20_000;
+
     public static SceneObject BuildTemplate(JsonElement root, ReadContext ctx)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException("$", "a template must be a JSON object, got " + ValueReader.Describe(root));
@@ -61,17 +67,29 @@ internal static class TemplateLoader
         if (node.TryGetProperty("template", out var tpl))
         {
             if (tpl.ValueKind != JsonValueKind.String) throw new ContentException(path + ".template", "expected a template path, got " + ValueReader.Describe(tpl));
-            var baseRoot = Resources.LoadTemplateForField(tpl.GetString() ?? "", path + ".template", ctx);
+            var baseRoot = Resources.LoadTemplateForField(tpl.GetString() ?? "", path + ".template", ctx, out int count);
+            // Counted before the copy is made, so a bomb stops before it takes the memory.
+            Count(ctx, count, path + ".template");
             obj = Cloner.CloneDetached(baseRoot, out _);
             fromTemplate = true;
         }
         else
         {
+            Count(ctx, 1, path);
             obj = new SceneObject("Object", null);
         }
         if (parent != null) obj.Transform.AttachRaw(parent.Transform);
         ApplyNode(obj, node, path, ctx, fromTemplate);
         return obj;
+    }
+
+    static void Count(ReadContext ctx, int more, string path)
+    {
+        ctx.objects += more;
+        if (ctx.objects > MaxObjects)
+        {
+            throw new ContentException(path, "the file would make more than " + MaxObjects + " objects (the limit for one template or scene, nested templates included)");
+        }
     }
 
     static void ApplyNode(SceneObject obj, JsonElement node, string path, ReadContext ctx, bool overriding)

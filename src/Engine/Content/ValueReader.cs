@@ -24,6 +24,9 @@ internal sealed class ReadContext
     /// <summary>Resource path stack of the templates being loaded, for cycle detection.</summary>
     public HashSet<string> loading = new(StringComparer.Ordinal);
 
+    /// <summary>Objects the file being read has made so far, nested templates' included.</summary>
+    public int objects;
+
     /// <summary>Resource paths of the templates the template being read nests, however deep; none outside a template.</summary>
     public HashSet<string>? dependencies;
 }

@@ -14,7 +14,9 @@ public enum LogType
 public static class Log
 {
     static readonly object gate = new();
-    static StreamWriter? file;
+    static FileStream? file;
+    static bool fileFailing;
+    static readonly UTF8Encoding Utf8 = new(false);
     static int depth;
     static readonly List<string> errorTally = new();
     static int warningTally;
@@ -23,6 +25,9 @@ public static class Log
 
     /// <summary>The most error and exception texts the process keeps for its report.</summary>
     public const int TallyLimit = 1000;
+
+    /// <summary>The longest message and stack trace a record keeps; the rest is cut, with the full length said.</summary>
+    public const int MessageLimit = 8192, StackTraceLimit = 16384;
 
     /// <summary>Raised for every record: message, stack trace, kind. Subscribers run on the logging thread.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
@@ -49,8 +54,8 @@ public static class Log
 
     public static void Write(LogType type, string message, string stackTrace)
     {
-        message ??= "";
-        stackTrace ??= "";
+        message = Cut(message ?? "", MessageLimit);
+        stackTrace = Cut(stackTrace ?? "", StackTraceLimit);
         lock (gate)
         {
             // Counted before any subscriber runs, so errors logged before a host exists still reach its report.
@@ -70,11 +75,15 @@ public static class Log
             {
                 try
                 {
-                    file.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line);
+                    // Unbuffered: a line the disk refused is dropped here, not kept to fail again when the file closes.
+                    file.Write(Utf8.GetBytes(DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + line + "\n"));
+                    fileFailing = false;
                 }
-                catch (IOException)
+                catch (IOException e)
                 {
-                    // A full disk must not take the game down with it.
+                    // A full disk must not take the game down with it; say so once on the console.
+                    if (!fileFailing) Console.Error.WriteLine("[W] cannot write log file " + FilePath + ": " + e.Message);
+                    fileFailing = true;
                 }
             }
         }
@@ -143,13 +152,47 @@ public static class Log
             LogType.Exception => "[X] ",
             _ => "[I] ",
         };
-        if (type != LogType.Exception || stackTrace.Length == 0) return prefix + message;
-        var sb = new StringBuilder(prefix).Append(message);
+        bool plain = type != LogType.Exception || stackTrace.Length == 0;
+        if (plain && !HasControl(message)) return prefix + message;
+        var sb = new StringBuilder(prefix.Length + message.Length + 16).Append(prefix);
+        AppendSafe(sb, message.TrimEnd('\r', '\n'));
+        if (plain) return sb.ToString();
         foreach (var l in stackTrace.Split('\n'))
         {
-            if (l.Length > 0) sb.Append('\n').Append("    ").Append(l.TrimEnd('\r'));
+            if (l.Length > 0) AppendSafe(sb.Append('\n').Append("    "), l.TrimEnd('\r'));
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// A record is one line, or more lines that are indented: a line break inside a message (from an option, a file
+    /// name) cannot start what looks like a record of its own, and other control characters are shown as escapes.
+    /// </summary>
+    static bool HasControl(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c < ' ' && c != '\t' || c is '\u007f' or '\u2028' or '\u2029') return true;
+        }
+        return false;
+    }
+
+    static void AppendSafe(StringBuilder sb, string text)
+    {
+        foreach (char c in text)
+        {
+            if (c == '\n') sb.Append("\n    ");
+            else if (c == '\t' || c >= ' ' && c != '\u007f' && c != '\u2028' && c != '\u2029') sb.Append(c);
+            else if (c == '\r') sb.Append("\\r");
+            else sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    static string Cut(string text, int limit)
+    {
+        if (text.Length <= limit) return text;
+        int keep = char.IsHighSurrogate(text[limit - 1]) ? limit - 1 : limit;
+        return text[..keep] + "… (cut: " + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters in all)";
     }
 
     /// <summary>Opens the log file (the previous run's log is kept as pucker.prev.log).</summary>
@@ -165,7 +208,8 @@ public static class Log
                 {
                     File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path) + ".prev.log"), true);
                 }
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                file = Platform.SafeFile.OpenTruncate(path);
+                fileFailing = false;
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -177,6 +221,18 @@ public static class Log
         }
     }
 
+    /// <summary>Test hook: logs into an open stream (a device that fails every write, say) as if it were the log file.</summary>
+    internal static void UseFile(FileStream stream)
+    {
+        lock (gate)
+        {
+            CloseFileLocked();
+            file = stream;
+            fileFailing = false;
+            FilePath = stream.Name;
+        }
+    }
+
     public static void CloseFile()
     {
         lock (gate) CloseFileLocked();
@@ -184,7 +240,14 @@ public static class Log
 
     static void CloseFileLocked()
     {
-        file?.Dispose();
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing is buffered, so nothing is lost; a failing disk must not fail the exit.
+        }
         file = null;
         FilePath = null;
     }

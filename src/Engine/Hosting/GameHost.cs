@@ -269,6 +269,8 @@ public sealed class GameHost : IDisposable
             ["physicsSteps"] = PhysicsSteps,
             ["gameTime"] = Math.Round(Time.SinceStartAsDouble, 6),
             ["errors"] = errs,
+            // The list keeps the first texts only; the count is of them all.
+            ["errorCount"] = ErrorCount,
             ["warnings"] = Warnings,
         };
         foreach (var (name, provider) in reportSections)
@@ -295,7 +297,8 @@ public sealed class GameHost : IDisposable
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var report = BuildReport();
-            using (var stream = new FileStream(full + ".tmp", FileMode.Create, FileAccess.Write))
+            string tmp;
+            using (var stream = Pucker.Engine.Platform.SafeFile.CreateUnique(full + ".", ".tmp", out tmp))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
                 {
@@ -303,7 +306,7 @@ public sealed class GameHost : IDisposable
                 }
                 stream.WriteByte((byte)'\n');
             }
-            File.Move(full + ".tmp", full, true);
+            File.Move(tmp, full, true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

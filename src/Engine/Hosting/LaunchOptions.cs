@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Pucker.Engine.Hosting;
 
 /// <summary>The command line of the game.</summary>
-public sealed class LaunchOptions
+public sealed partial class LaunchOptions
 {
     public bool Headless { get; set; }
     public int? Frames { get; set; }
@@ -62,7 +62,7 @@ public sealed class LaunchOptions
         "  --data-dir DIR          data folder (preferences, logs, analytics)\n" +
         "  --scene NAME            load content/Scenes/NAME.json, or a template NAME, and run it\n" +
         "  --table NAME            level catalogue to play\n" +
-        "  --level N               start at level index N\n" +
+        "  --level N               start at level index N (0 to 1000000000)\n" +
         "  --watch                 reload the level when its file or a template it nests changes\n" +
         "  --seed N                seed the random source (headless runs repeat exactly)\n" +
         "  --replay FILE           play back recorded pointer events\n" +
@@ -74,7 +74,7 @@ public sealed class LaunchOptions
         "  --window WxH            window size (default 540x960)\n" +
         "  --device WxH@DPI[@HZ]   emulate a phone screen\n" +
         "  --offline               no internet reachability\n" +
-        "  --lang CODE             system language\n" +
+        "  --lang CODE             system language (a tag such as ja or en-US)\n" +
         "  --mute                  no sound\n" +
         "  --strict                exit with code 1 when the report lists any error\n" +
         "  --solve                 play each level's committed solution as it comes\n" +
@@ -133,7 +133,7 @@ public sealed class LaunchOptions
                     if (string.IsNullOrEmpty(o.Table)) return Fail(out error, "--table needs a name");
                     break;
                 case "--level":
-                    if (!TryInt(Next(), 0, out int level)) return Fail(out error, "--level needs a level index");
+                    if (!TryInt(Next(), 0, out int level) || level > MaxLevel) return Fail(out error, "--level needs a level index from 0 to " + MaxLevel.ToString(CultureInfo.InvariantCulture));
                     o.Level = level;
                     break;
                 case "--seed":
@@ -178,17 +178,44 @@ public sealed class LaunchOptions
                     break;
                 case "--lang":
                     o.Lang = Next();
-                    if (string.IsNullOrEmpty(o.Lang)) return Fail(out error, "--lang needs a language code");
+                    if (string.IsNullOrEmpty(o.Lang) || !LanguageForm().IsMatch(o.Lang)) return Fail(out error, "--lang needs a language code such as ja or en-US");
                     break;
                 default:
                     return Fail(out error, "unknown option '" + a + "'");
             }
+        }
+        // A replay read and a file written, or two files written, must be different files.
+        var files = new List<(string option, string full)>();
+        foreach (var (option, file) in new[] { ("--replay", o.Replay), ("--record", o.Record), ("--report", o.Report), ("--screenshot", o.Screenshot) })
+        {
+            if (file == null) continue;
+            string full;
+            try
+            {
+                full = Path.GetFullPath(file);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return Fail(out error, option + " names no usable file");
+            }
+            foreach (var (other, seen) in files)
+            {
+                if (string.Equals(seen, full, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+                    return Fail(out error, other + " and " + option + " name the same file");
+            }
+            files.Add((option, full));
         }
         if (o.ScreenshotAt != null && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot FILE");
         if (o.ScreenshotAt != null && o.ScreenshotFrame != null) return Fail(out error, "--screenshot-at and --screenshot-frame exclude each other");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window: drop --headless (or run under xvfb-run)");
         return o;
     }
+
+    /// <summary>The highest level index a run may start at; progress far beyond any catalogue, and far from overflowing.</summary>
+    public const int MaxLevel = 1_000_000_000;
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\A[A-Za-z]{2,8}([-_][A-Za-z0-9]{1,8}){0,4}\z")]
+    private static partial System.Text.RegularExpressions.Regex LanguageForm();
 
     static LaunchOptions? Fail(out string? error, string text)
     {

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Pucker.Engine.Platform;
 
 namespace Pucker.Engine;
 
@@ -16,32 +17,66 @@ public static class Preferences
     static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     static string? path;
     static bool dirty;
+    static bool failing;
+    static string? refusal;
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the old one.</summary>
     internal static Action? afterTempWrite;
 
     public static string? FilePath => path;
 
-    /// <summary>Opens the store in a data folder. An unreadable file is kept aside as prefs.json.corrupt-TIMESTAMP.</summary>
-    public static void Open(string dataDir)
+    /// <summary>Why this run does not write the store (another instance owns the folder, the file could not be read), or none.</summary>
+    public static string? ReadOnlyReason
+    {
+        get
+        {
+            lock (gate) return refusal;
+        }
+    }
+
+    /// <summary>The last save failed (a full disk, a folder that cannot be written); cleared by the next good save.</summary>
+    public static bool Failing
+    {
+        get
+        {
+            lock (gate) return failing;
+        }
+    }
+
+    /// <summary>
+    /// Opens the store in a data folder. An unreadable file is kept aside as prefs.json.corrupt-TIMESTAMP; a file that
+    /// cannot be read at all (an I/O fault) is left alone and the store does not save this run, so it is not replaced
+    /// by an empty one. A read-only store (another instance owns the folder) reads but never writes.
+    /// </summary>
+    public static void Open(string dataDir, bool readOnly = false)
     {
         lock (gate)
         {
             values.Clear();
             dirty = false;
+            failing = false;
+            refusal = readOnly ? "another instance owns the data folder" : null;
             Directory.CreateDirectory(dataDir);
             path = Path.Combine(dataDir, "prefs.json");
-            if (!File.Exists(path)) return;
+            if (!readOnly) RemoveLeftTemporaries(dataDir);
+            if (!File.Exists(path) && !Directory.Exists(path) && !SafeFile.IsLink(path)) return;
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(path);
+                using var fs = SafeFile.OpenRead(path);
+                bytes = ReadAll(fs);
+            }
+            catch (FileNotFoundException)
+            {
+                return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("preferences: cannot read " + path + ": " + e.Message);
+                refusal ??= "prefs.json could not be read";
+                Log.Error("preferences: cannot read " + path + ": " + e.Message + "; it is left as it is and nothing is saved this run");
                 return;
             }
+            var changed = new List<string>();
             try
             {
                 // Strict decoding: replacing broken characters would quietly change a value, and the next save would keep the change.
@@ -51,35 +86,98 @@ public static class Preferences
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    switch (p.Value.ValueKind)
+                    var v = p.Value;
+                    switch (v.ValueKind)
                     {
                         case JsonValueKind.String:
-                            values[p.Name] = p.Value.GetString()!;
+                            values[p.Name] = v.GetString()!;
                             break;
-                        case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
+                        case JsonValueKind.Number when v.TryGetInt32(out int i):
                             values[p.Name] = i;
                             break;
+                        case JsonValueKind.Number when v.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue:
+                            // Another writer's 5.0 is the integer 5.
+                            values[p.Name] = (int)d;
+                            changed.Add("'" + p.Name + "' was " + v.GetRawText() + ", read as " + ((int)d).ToString(CultureInfo.InvariantCulture));
+                            break;
+                        case JsonValueKind.Object or JsonValueKind.Array:
+                            // A record stored as JSON instead of as its text: the text is what readers of the key expect.
+                            values[p.Name] = v.GetRawText();
+                            changed.Add("'" + p.Name + "' was a JSON " + (v.ValueKind == JsonValueKind.Object ? "object" : "array") + ", read as its text");
+                            break;
                         default:
-                            Log.Warning("preferences: value of '" + p.Name + "' is neither text nor an integer; dropped");
+                            changed.Add("'" + p.Name + "' was " + Clip(v.GetRawText()) + ", neither text nor an integer: dropped");
                             break;
                     }
                 }
             }
             catch (Exception e) when (e is JsonException or DecoderFallbackException or InvalidOperationException)
             {
-                string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
+                string fault = e is DecoderFallbackException ? "not UTF-8 text" : JsonFault.Describe(e);
+                Log.Error("preferences: " + path + " is unreadable (" + fault + "); kept as " + KeepAside(bytes) + ", starting empty");
+                values.Clear();
+                return;
+            }
+            if (changed.Count > 0)
+            {
+                // Whatever the next save writes differs from the file: keep the file as it was first.
+                Log.Error("preferences: " + path + " holds values of the wrong kind (" + string.Join("; ", changed) + "); the file as it was is kept as " + KeepAside(bytes));
+            }
+        }
+    }
+
+    /// <summary>A save cut short by a crash leaves its temporary file; only the folder's owner clears them.</summary>
+    static void RemoveLeftTemporaries(string dataDir)
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dataDir, "prefs.json.*tmp")) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start.
+        }
+    }
+
+    static byte[] ReadAll(FileStream fs)
+    {
+        var ms = new MemoryStream();
+        fs.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "…";
+
+    static string KeepAside(byte[] bytes) => KeepBeside(path!, bytes);
+
+    /// <summary>
+    /// Keeps a copy of what is about to be lost beside the store as STEM.corrupt-TIME (a number added when the name is
+    /// taken); returns the file's name, or why there is none.
+    /// </summary>
+    public static string KeepBeside(string stem, byte[] bytes)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
+        try
+        {
+            // Exclusive create: never onto an earlier copy, and never through a link planted under the name.
+            for (int n = 0; ; n++)
+            {
+                string aside = stem + ".corrupt-" + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
                 try
                 {
-                    File.Copy(path, aside, true);
+                    using var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                    fs.Write(bytes);
+                    fs.Flush(true);
+                    return aside;
                 }
-                catch (Exception ce) when (ce is IOException or UnauthorizedAccessException)
+                catch (IOException) when (n < 100 && (File.Exists(aside) || Directory.Exists(aside) || SafeFile.IsLink(aside)))
                 {
-                    aside = "(could not keep a copy: " + ce.Message + ")";
                 }
-                string fault = e is DecoderFallbackException ? "not UTF-8 text" : JsonFault.Describe(e);
-                Log.Error("preferences: " + path + " is unreadable (" + fault + "); kept as " + aside + ", starting empty");
-                values.Clear();
             }
+        }
+        catch (Exception ce) when (ce is IOException or UnauthorizedAccessException)
+        {
+            return "(could not keep a copy: " + ce.Message + ")";
         }
     }
 
@@ -91,6 +189,8 @@ public static class Preferences
             values.Clear();
             path = null;
             dirty = false;
+            failing = false;
+            refusal = null;
         }
     }
 
@@ -147,19 +247,22 @@ public static class Preferences
     }
 
     /// <summary>
-    /// Writes the store: a temporary file is written and synced, then renamed over prefs.json, so a crash
-    /// leaves either the old or the new file. Returns false (and logs) when the write failed.
+    /// Writes the store: a new temporary file of a random name is created exclusively, written and synced, then renamed
+    /// over prefs.json, so a crash leaves either the old or the new file and a link planted in the folder is never
+    /// written through. Returns false when nothing was written. The first failure in a row is logged as an error (the
+    /// last good file stays); later ones only until a save works again.
     /// </summary>
     public static bool Save()
     {
         lock (gate)
         {
             if (path == null) return true;
+            if (refusal != null) return false;
             var bytes = Serialize();
-            string tmp = path + ".tmp";
+            string? tmp = null;
             try
             {
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var fs = SafeFile.CreateUnique(path + ".", ".tmp", out tmp))
                 {
                     fs.Write(bytes.Span);
                     fs.Flush(true);
@@ -167,12 +270,15 @@ public static class Preferences
                 afterTempWrite?.Invoke();
                 File.Move(tmp, path, true);
                 dirty = false;
+                if (failing) Log.Info("preferences: saving " + path + " works again");
+                failing = false;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("preferences: saving " + path + " failed: " + e.Message);
-                TryDelete(tmp);
+                if (!failing) Log.Error("preferences: saving " + path + " failed: " + e.Message + "; progress cannot be saved until this is mended (the last good file stays)");
+                failing = true;
+                if (tmp != null) TryDelete(tmp);
                 return false;
             }
         }

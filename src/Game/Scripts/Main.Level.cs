@@ -10,6 +10,12 @@ public sealed partial class Main
     // After an orderly stop (no level can be had) no further pass starts.
     bool stopped;
 
+    // A clear that is waiting out its celebration before it is recorded.
+    bool clearPending;
+
+    // The kiss count the store holds, so the way out saves only what is new.
+    int savedKissCount;
+
     static readonly WaitForFixedStep nextPhysicsStep = new();
 
     // The camera's own place in its rig at start.
@@ -71,7 +77,10 @@ public sealed partial class Main
                 systemService?.OnPastLevelEnd(true);
             }
             float wait = Math.Clamp(abTests.ClearWait, 0f, 3f);
+            // A quit during the wait still keeps the clear (OnDestroy).
+            clearPending = lastCleared;
             if (wait > 0) yield return new WaitForSeconds(wait);
+            clearPending = false;
             currentLevelIndex += 1;
             if (lastCleared)
             {
@@ -84,10 +93,30 @@ public sealed partial class Main
         coLevelRunning = false;
     }
 
+    /// <summary>
+    /// The game ends (a quit, a signal, a closed window) while a clear waits to be recorded, or with kisses made since
+    /// the last save: what the player earned is saved on the way out.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (clearPending)
+        {
+            clearPending = false;
+            saveData.levelIndex = Math.Max(saveData.levelIndex, currentLevelIndex + 1);
+            SaveProgress();
+        }
+        else if (saveData.kissCount != savedKissCount)
+        {
+            SaveProgress();
+        }
+    }
+
     /// <summary>Stores the progress; the log line is written only once the store has it, so a crash test can trust it.</summary>
     void SaveProgress()
     {
         if (systemService == null || !systemService.SaveUserData(saveData)) return;
+        savedKissCount = saveData.kissCount;
         Log.Info("progress saved: level index " + saveData.levelIndex.ToString(CultureInfo.InvariantCulture)
             + ", kisses " + saveData.kissCount.ToString(CultureInfo.InvariantCulture));
     }
@@ -96,7 +125,7 @@ public sealed partial class Main
     {
         stopped = true;
         coLevelRunning = false;
-        Log.Error("no level to play in catalogue " + (levelTable != null ? abTests.LevelTableName : "(none)") + ": the game stops here");
+        Log.Error("no level to play in catalogue " + (levelTable != null ? LevelTableName : "(none)") + ": the game stops here");
         // Headless runs have nobody to look at an empty scene; a window keeps showing it with the error strip.
         var host = Pucker.Engine.Hosting.GameHost.Current;
         if (host != null && host.Platform.IsHeadless) host.Quit();

@@ -186,6 +186,8 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
 
         int stored = Preferences.GetInt(levelIndexKey, 0);
         saveData = systemService?.LoadUserData<SaveData>() ?? new SaveData();
+        saveData.Repair();
+        savedKissCount = saveData.kissCount;
         if (stored > saveData.levelIndex)
         {
             saveData.levelIndex = stored;

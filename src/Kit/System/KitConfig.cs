@@ -33,13 +33,13 @@ public sealed partial class KitConfig
     /// <summary>Forgets the cached configuration (a new content folder or environment).</summary>
     public static void Reset() => current = null;
 
-    [GeneratedRegex("^[0-9a-f]{16}$")]
+    [GeneratedRegex(@"\A[0-9a-f]{16}\z")]
     private static partial Regex AdUnitForm();
 
-    [GeneratedRegex("^[a-z0-9]{12}$")]
+    [GeneratedRegex(@"\A[a-z0-9]{12}\z")]
     private static partial Regex TokenForm();
 
-    [GeneratedRegex("^[1-9]{1,32}$")]
+    [GeneratedRegex(@"\A[1-9]{1,32}\z")]
     private static partial Regex TapForm();
 
     public static KitConfig Load()

@@ -79,7 +79,7 @@ public sealed partial class SystemService : Behaviour
         string text = Preferences.GetString(playerPrefsSaveDataKey, "");
         Log.Info("SaveData: " + text);
         if (string.IsNullOrEmpty(text)) return null;
-        SaveData? record = null;
+        SaveData? record;
         try
         {
             record = JsonRecord.FromJson<SaveData>(text);
@@ -89,26 +89,67 @@ public sealed partial class SystemService : Behaviour
         {
             Log.Exception("FormatException: the stored record (preference " + playerPrefsSaveDataKey + ") is unreadable: " + e.Message, e.StackTrace ?? "");
             KeepCorruptCopy(text);
-            return null;
+            record = Salvage(text);
+            if (record == null) return null;
         }
         record.Verify(defaultUrpDpi);
         return record;
+    }
+
+    /// <summary>
+    /// A record that is whole JSON but has members out of range keeps every member that still reads (the game's
+    /// progress above all); what was dropped is logged. None when the text is not a JSON object.
+    /// </summary>
+    static SaveData? Salvage(string text)
+    {
+        System.Text.Json.JsonDocument doc;
+        try
+        {
+            doc = System.Text.Json.JsonDocument.Parse(text);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return null;
+            var record = new SaveData();
+            var dropped = new List<string>();
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                var one = new SaveData();
+                try
+                {
+                    // Tried on a spare record first, so a member that fails halfway leaves nothing behind.
+                    string single = "{" + System.Text.Json.JsonSerializer.Serialize(member.Name) + ":" + member.Value.GetRawText() + "}";
+                    JsonRecord.Overwrite(single, one);
+                    JsonRecord.Overwrite(single, record);
+                }
+                catch (FormatException e)
+                {
+                    dropped.Add(member.Name + " (" + e.Message + ")");
+                }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                {
+                    // A name that is not whole text.
+                    dropped.Add("a member whose name is not text (" + e.Message + ")");
+                }
+            }
+            if (dropped.Count == 0) return null;
+            record.testGroupValues ??= new List<string>();
+            Log.Warning("SaveData: the record's other members are kept; dropped " + string.Join(", ", dropped));
+            return record;
+        }
     }
 
     static void KeepCorruptCopy(string text)
     {
         var prefs = Preferences.FilePath;
         if (prefs == null) return;
-        string path = prefs + "." + playerPrefsSaveDataKey + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
-        try
-        {
-            File.WriteAllText(path, text);
-            Log.Warning("SaveData: the unreadable record was kept as " + path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("SaveData: could not keep the unreadable record: " + e.Message);
-        }
+        string kept = Preferences.KeepBeside(prefs + "." + playerPrefsSaveDataKey, System.Text.Encoding.UTF8.GetBytes(text));
+        if (kept.StartsWith('(')) Log.Error("SaveData: could not keep the unreadable record " + kept);
+        else Log.Warning("SaveData: the unreadable record was kept as " + kept);
     }
 
     /// <summary>
@@ -143,16 +184,17 @@ public sealed partial class SystemService : Behaviour
         onTestGroupAssign?.Invoke();
     }
 
-    public void Save()
+    /// <summary>Writes the record; false when it did not reach the disk (refused after a reset, or the store failed).</summary>
+    public bool Save()
     {
         if (onceSaveDataReseted)
         {
             Log.Error("SaveData has been reseted. REBOOT APPLICATION. Save() is ignored.");
-            return;
+            return false;
         }
-        if (saveData == null) return;
+        if (saveData == null) return false;
         Preferences.SetString(playerPrefsSaveDataKey, JsonRecord.ToJson(saveData));
-        Preferences.Save();
+        return Preferences.Save();
     }
 
     public T LoadUserData<T>() where T : new()
@@ -183,8 +225,8 @@ public sealed partial class SystemService : Behaviour
         {
             saveData ??= new SaveData(resolutionSettings.defaultUrpDpi, false);
             saveData.userData = JsonRecord.ToJson(data);
-            Save();
-            return true;
+            // After a reset the refusal is logged and the caller is told yes: the store is frozen on purpose.
+            return Save() || onceSaveDataReseted;
         }
         catch (Exception e)
         {
@@ -195,10 +237,10 @@ public sealed partial class SystemService : Behaviour
 
     public bool HasUserData() => !string.IsNullOrEmpty(saveData?.userData);
 
-    public void DeleteSaveData()
+    public bool DeleteSaveData()
     {
         Preferences.DeleteKey(playerPrefsSaveDataKey);
-        Preferences.Save();
+        return Preferences.Save();
     }
 
     public void ResetSaveData()

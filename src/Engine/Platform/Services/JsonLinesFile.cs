@@ -11,6 +11,7 @@ internal sealed class JsonLinesFile(string path, string label)
 {
     readonly ArrayBufferWriter<byte> line = new(256);
     Utf8JsonWriter? writer;
+    bool failing;
 
     public string Path { get; } = path;
 
@@ -32,11 +33,16 @@ internal sealed class JsonLinesFile(string path, string label)
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            File.AppendAllBytes(Path, line.WrittenSpan);
+            // A link planted under the name is not appended through.
+            using var fs = SafeFile.OpenAppend(Path);
+            fs.Write(line.WrittenSpan);
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning(label + ": cannot write " + Path + ": " + e.Message);
+            // Once, until a line goes through again: a full disk must not flood the log as well.
+            if (!failing) Log.Warning(label + ": cannot write " + Path + ": " + e.Message);
+            failing = true;
         }
     }
 }
