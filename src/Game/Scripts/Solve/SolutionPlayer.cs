@@ -253,6 +253,7 @@ public sealed class SolutionPlayer : Behaviour
         world += new Vector3(target.Offset, 0);
         if (cam == null) return pointer;
         var s = cam.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
+        // A finger cannot leave the screen: a target past its edge is reached for at the edge.
+        return Vector2.Clamp(new Vector2(s.X, s.Y), Vector2.One, new Vector2(Screen.Width - 1, Screen.Height - 1));
     }
 }
