@@ -89,9 +89,9 @@ public sealed class DragReachTests : IDisposable
     }
 
     /// <summary>Press the boy's head, move the finger through the world points (each over the seconds), hold; true when they kissed.</summary>
-    bool Carry(Main main, (Func<Vector3> at, float seconds)[] path, float hold = 2f)
+    bool Carry(Main main, (Func<Vector3> at, float seconds)[] path, float hold = 2f, string grab = "Boy/Pelvis/Chest/Head")
     {
-        var head = Body(main, "Boy/Pelvis/Chest/Head");
+        var head = Body(main, grab);
         var finger = Screen(main, head.Position);
         Input.SetPointer(0, finger, true);
         host.RunFrame();
@@ -128,13 +128,23 @@ public sealed class DragReachTests : IDisposable
     [Theory]
     [InlineData(0.5f, true)]
     [InlineData(1.1f, true)]
-    [InlineData(1.5f, false)]
-    [InlineData(1.8f, false)]
+    [InlineData(1.7f, false)]
+    [InlineData(1.9f, false)]
     public void A_finger_carries_a_character_over_a_low_wall_and_not_over_one_as_tall_as_itself(float wallHeight, bool over)
     {
         var main = Start(wallHeight, 2.4f);
         bool kissed = Carry(main, Over(main, wallHeight));
         Assert.Equal(over, kissed);
+    }
+
+    [Theory]
+    [InlineData("Boy/Pelvis")]
+    [InlineData("Boy/Pelvis/Chest")]
+    public void Taken_by_the_hips_or_the_chest_a_character_gets_no_higher_than_by_the_head(string grab)
+    {
+        // The hips are 0.7 m below the head: a reach counted from the held point would lift the head that much higher.
+        var main = Start(1.5f, 2.4f);
+        Assert.False(Carry(main, Over(main, 1.5f), 2f, grab));
     }
 
     [Fact]

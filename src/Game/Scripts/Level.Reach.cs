@@ -4,7 +4,8 @@ using Pucker.Engine;
 namespace Pucker;
 
 // How far a finger reaches. A held body is pulled towards the point under the finger, but that pull point may rise
-// only so high above the floor the body's character stood on when it was taken, and it follows the finger at a
+// only so far that the character's top (its head) comes no higher than so high above the floor it stood on when it
+// was taken, and it follows the finger at a
 // finger's pace: a character can be lifted onto a step or over a low wall and carried along, not flown over a wall
 // as tall as itself or flung up with a flick. The pull itself is the drag's own spring, unchanged.
 public sealed partial class Level
@@ -51,8 +52,22 @@ public sealed partial class Level
             r.pullCeiling = float.PositiveInfinity;
             return;
         }
+        // The reach is the character's, wherever it is held: taken by the hips it rises no higher than by the head.
         // Over nothing (a body taken in mid-fall over the void) it can be moved, not raised.
-        r.pullCeiling = FloorUnder(body) is float floor ? MathF.Max(floor + lift, grab.Y) : grab.Y;
+        r.pullCeiling = FloorUnder(body) is float floor ? grab.Y + MathF.Max(0f, floor + lift - CharacterTop(body, grab.Y)) : grab.Y;
+    }
+
+    /// <summary>The height of the character's highest body (its head, standing), or of the point it is held by when that is higher.</summary>
+    float CharacterTop(RigidBody body, float grabY)
+    {
+        var root = CharacterRoot(body);
+        float top = grabY;
+        foreach (var b in bodies)
+        {
+            if (b == null || b.IsDestroyed || b.WorldCenterOfMass.Y <= top || !b.SceneObject.ActiveInHierarchy) continue;
+            if (CharacterRoot(b) == root) top = b.WorldCenterOfMass.Y;
+        }
+        return top;
     }
 
     /// <summary>Moves the pull point towards the finger within the reach and the pace of a finger; returns it.</summary>
