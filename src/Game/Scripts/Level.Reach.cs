@@ -54,20 +54,34 @@ public sealed partial class Level
         }
         // The reach is the character's, wherever it is held: taken by the hips it rises no higher than by the head.
         // Over nothing (a body taken in mid-fall over the void) it can be moved, not raised.
-        r.pullCeiling = FloorUnder(body) is float floor ? grab.Y + MathF.Max(0f, floor + lift - CharacterTop(body, grab.Y)) : grab.Y;
+        // The held body rises as far as the character's top may: held by its top (the head) the pull point may reach the
+        // lift height itself, held lower (the hips) by as much less as that body stands below the top when the
+        // character stands, whatever its pose now.
+        standingDrop.TryGetValue(body, out float below);
+        r.pullCeiling = FloorUnder(body) is float floor ? MathF.Max(floor + lift - below, grab.Y) : grab.Y;
     }
 
-    /// <summary>The height of the character's highest body (its head, standing), or of the point it is held by when that is higher.</summary>
-    float CharacterTop(RigidBody body, float grabY)
+    // For each body, how far below its character's top (the head) it stood when the level began.
+    readonly Dictionary<RigidBody, float> standingDrop = new();
+
+    void StartReachWatch()
     {
-        var root = CharacterRoot(body);
-        float top = grabY;
-        foreach (var b in bodies)
+        standingDrop.Clear();
+        var roots = new RigidBody[bodies.Length];
+        var tops = new Dictionary<RigidBody, float>();
+        for (int i = 0; i < bodies.Length; i++)
         {
-            if (b == null || b.IsDestroyed || b.WorldCenterOfMass.Y <= top || !b.SceneObject.ActiveInHierarchy) continue;
-            if (CharacterRoot(b) == root) top = b.WorldCenterOfMass.Y;
+            var b = bodies[i];
+            if (b == null) continue;
+            var root = roots[i] = CharacterRoot(b);
+            float y = b.WorldCenterOfMass.Y;
+            if (!tops.TryGetValue(root, out float top) || y > top) tops[root] = y;
         }
-        return top;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            if (b != null) standingDrop[b] = tops[roots[i]] - b.WorldCenterOfMass.Y;
+        }
     }
 
     /// <summary>Moves the pull point towards the finger within the reach and the pace of a finger; returns it.</summary>

@@ -161,6 +161,7 @@ public sealed partial class Level : Behaviour
         bodies = GetComponentsInChildren<RigidBody>(true);
         StartFallWatch();
         StartRestWatch();
+        StartReachWatch();
         startFrame = Time.FrameCount;
         UpdateBodies(0, bodyPoints, considerColliderSize);
         targetStates = new TargetState?[targets.Length];
