@@ -167,6 +167,18 @@ public sealed partial class Level : Behaviour
         targetStates = new TargetState?[targets.Length];
         ironBalls = new IronBall?[IronBallPoolSize];
         descendantsBeginDragHandlers = GetComponentsInChildren<DescendantsBeginDragHandler>(false);
+        viewIncluded = GetComponentsInChildren<ViewIncluded>(true);
+        AddViewIncluded(bodyPoints);
+    }
+
+    ViewIncluded[] viewIncluded = [];
+
+    void AddViewIncluded(List<Vector3> bodyPoints)
+    {
+        foreach (var v in viewIncluded)
+        {
+            if (v != null && !v.IsDestroyed && v.SceneObject.ActiveInHierarchy) bodyPoints.Add(v.Transform.Position);
+        }
     }
 
     public void ManualUpdate(float deltaTime)
@@ -208,6 +220,7 @@ public sealed partial class Level : Behaviour
         {
             bodyPoints.Clear();
             UpdateBodies(deltaTime, bodyPoints, considerColliderSize);
+            AddViewIncluded(bodyPoints);
         }
         var p = inputHandler.MainPointer;
         bool down = MainPointerDown(inputHandler);

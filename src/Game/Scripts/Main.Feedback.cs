@@ -72,6 +72,7 @@ public sealed partial class Main
     // Whatever the last level left on screen goes; a level that follows a clear slides in.
     void ResetFeedback(bool slide)
     {
+        foreach (var p in badgePlaces) p.Use(false);
         clearBanner?.Hide();
         kissPop?.Hide();
         pushing = false;
@@ -115,7 +116,14 @@ public sealed partial class Main
 
     void OnClearFeedback(float wait)
     {
-        clearBanner?.Show(currentLevelIndex + 1);
+        // A kiss high on the screen (lifted over a wall, up on a tower) would sit under the banner's usual place.
+        bool high = false;
+        if (mainCamera != null && KissPoint(pushPair) is Vector3 at && Screen.Height > 0)
+        {
+            var p = mainCamera.WorldToScreenPoint(at);
+            high = p.Z > 0 && p.Y > LevelClearBanner.highKiss * Screen.Height;
+        }
+        clearBanner?.Show(currentLevelIndex + 1, high);
         pushing = pushPair >= 0;
         pushTime = 0;
         pushSeconds = MathF.Max(wait, 0.5f);
@@ -143,6 +151,54 @@ public sealed partial class Main
         float closer = MathF.Max(depth * (1 - kissPushShare), kissPushMinDistance);
         var close = kiss - forward * closer;
         cameraController.SetPositionGoal(goal + (close - goal) * k);
+    }
+
+    /// <summary>The kissing faces on screen, as far as the banner must keep off them.</summary>
+    Rect? KissFaces(int pair)
+    {
+        if (level == null || mainCamera == null || (uint)pair >= (uint)level.targets.Length) return null;
+        var t = level.targets[pair];
+        if (t.collider0 == null || t.collider1 == null || t.collider0.IsDestroyed || t.collider1.IsDestroyed) return null;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 2; i++)
+        {
+            var centre = (i == 0 ? t.collider0 : t.collider1).Bounds.Center;
+            var p = mainCamera.WorldToScreenPoint(centre);
+            var side = mainCamera.WorldToScreenPoint(centre + mainCamera.Transform.Right * faceRadius);
+            float r = Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(side.X, side.Y));
+            x0 = MathF.Min(x0, p.X - r);
+            x1 = MathF.Max(x1, p.X + r);
+            y0 = MathF.Min(y0, p.Y - r);
+            y1 = MathF.Max(y1, p.Y + r);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // Metres around a pair of lips that make the face.
+    const float faceRadius = 0.25f;
+
+    // The badge beside the level label moves above the buttons, over the banner's low place, when the faces rise under it.
+    TwoPlaces[] badgePlaces = [];
+
+    void UpdateBannerPlace()
+    {
+        if (pushPair < 0 || KissFaces(pushPair) is not Rect faces) return;
+        if (clearBanner != null && clearBanner.Showing) clearBanner.KeepClearOf(faces);
+        if (levelComplete?.main is not { } badge || !levelComplete.Visible) return;
+        if (badgePlaces.Length == 0)
+        {
+            var list = new List<TwoPlaces>();
+            foreach (Transform child in badge.Transform.Parent!.Children)
+            {
+                if (child.SceneObject.GetComponent<RectTransform>() is { } r) list.Add(new TwoPlaces(r, new Vector2(0.5f, 0f), new Vector2(0, 760)));
+            }
+            badgePlaces = list.ToArray();
+        }
+        var main = badge.GetComponent<RectTransform>()!;
+        if (!TwoPlaces.Overlap(main.GetScreenRect(), faces)) return;
+        bool other = !badgePlaces[0].Other;
+        foreach (var p in badgePlaces) p.Use(other);
+        if (TwoPlaces.Overlap(main.GetScreenRect(), faces)) foreach (var p in badgePlaces) p.Use(!other);
     }
 
     void UpdateKissShot(float dt)

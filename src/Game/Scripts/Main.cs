@@ -315,6 +315,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             OnKisses();
         }
         UpdateKissShot(dt);
+        UpdateBannerPlace();
 
         var rs = SceneManager.ActiveScene.RenderSettings;
         float density = level.FogDensity;

@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Numerics;
 using Pucker.Engine;
 using Pucker.Engine.Tweening;
 using Pucker.Engine.UI;
+using Rect = Pucker.Engine.UI.Rect;
 
 namespace Pucker;
 
@@ -22,15 +24,30 @@ public sealed class LevelClearBanner : Behaviour
     public string prefix = "Level ";
     public string suffix = " complete";
 
+    /// <summary>Where the banner goes instead when the kiss is high on the screen: just above the control buttons.</summary>
+    public Vector2 lowAnchor = new(0.5f, 0f);
+    public Vector2 lowPosition = new(0, 480);
+
+    /// <summary>Share of the screen's height above which a kiss sends the banner to its low place.</summary>
+    public const float highKiss = 0.55f;
+
     Color[] colors = [];
     Tween tween;
+    RectTransform? rect;
+    bool placeKept;
+    Vector2 topAnchorMin, topAnchorMax, topPivot, topPosition;
     Action<float>? apply;
     readonly char[] buffer = new char[64];
 
     public bool Showing => SceneObject.ActiveSelf;
 
-    public void Show(int levelNumber)
+    /// <summary>The banner stands in its low place, above the buttons.</summary>
+    public bool Low { get; private set; }
+
+    /// <summary>Shows the banner at its place under the level label, or just above the buttons when the kiss is high up.</summary>
+    public void Show(int levelNumber, bool kissHigh = false)
     {
+        Place(kissHigh);
         if (colors.Length != graphics.Length)
         {
             colors = new Color[graphics.Length];
@@ -54,6 +71,35 @@ public sealed class LevelClearBanner : Behaviour
     }
 
     static bool Fits(int length, int at, Span<char> span) => at + length <= span.Length;
+
+    void Place(bool low)
+    {
+        Low = low;
+        rect ??= GetComponent<RectTransform>();
+        if (rect == null) return;
+        if (!placeKept)
+        {
+            placeKept = true;
+            (topAnchorMin, topAnchorMax, topPivot, topPosition) = (rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition);
+        }
+        if (low) (rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition) = (lowAnchor, lowAnchor, new Vector2(0.5f, 0f), lowPosition);
+        else (rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition) = (topAnchorMin, topAnchorMax, topPivot, topPosition);
+    }
+
+    /// <summary>
+    /// The kissing pair may tumble after the kiss: when their faces come under the banner, it moves to its other place
+    /// if that one is clear of them.
+    /// </summary>
+    public void KeepClearOf(Rect faces)
+    {
+        rect ??= GetComponent<RectTransform>();
+        if (rect == null || !Showing || !Overlap(rect.GetScreenRect(), faces)) return;
+        bool wasLow = Low;
+        Place(!wasLow);
+        if (Overlap(rect.GetScreenRect(), faces)) Place(wasLow);
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.XMax && b.x < a.XMax && a.y < b.YMax && b.y < a.YMax;
 
     public void Hide()
     {
