@@ -19,12 +19,12 @@ public sealed class PlayFeelTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    Main Start(int level, string table = "49")
+    Main Start(int level, string table = "49", int width = 540, int height = 960)
     {
         TypeRegistry.Register(typeof(Main).Assembly);
         Directory.CreateDirectory(dir);
         Preferences.Open(dir);
-        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 5, Table = table, Level = level, DataDir = dir });
+        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 5, Table = table, Level = level, DataDir = dir, WindowWidth = width, WindowHeight = height });
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
         var main = SceneObject.FindObjectOfType<Main>()!;
@@ -243,5 +243,23 @@ public sealed class PlayFeelTests : IDisposable
         // The view held still under the finger while it dragged.
         Assert.True(Vector3.Distance(cameraAtPress, camera.Position) < 0.05f, "the camera moved " + Vector3.Distance(cameraAtPress, camera.Position) + " m under a held finger");
         Assert.True(lowest > 1f, "the girl's head fell to " + lowest + " m");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1170, 2532)]
+    public void Scenery_a_level_marks_for_the_view_stays_on_screen_as_the_bodies_do(int width, int height)
+    {
+        // The sixth level's roof: a character is taken off its ends, so the ends must be under a finger on any screen.
+        var main = Start(5, "49", width, height);
+        host.Run(60);
+        var marks = main.Level!.GetComponentsInChildren<ViewIncluded>(true);
+        Assert.Equal(2, marks.Length);
+        foreach (var m in marks)
+        {
+            var p = main.mainCamera!.WorldToScreenPoint(m.Transform.Position);
+            Assert.InRange(p.X, 0.05f * Screen.Width, 0.95f * Screen.Width);
+            Assert.InRange(p.Y, 0.05f * Screen.Height, 0.95f * Screen.Height);
+        }
     }
 }
