@@ -21,7 +21,7 @@ public sealed class FallenSpawnTests : IDisposable
         Directory.CreateDirectory(dir);
         Preferences.Open(dir);
         // X06 in the long catalogue: the virus spawns 90 germs over 16 s and many spill over the low glass.
-        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = "53", Level = 40 });
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = "53", Level = 39 });
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
         var main = SceneObject.FindObjectOfType<Main>()!;

@@ -250,8 +250,8 @@ public sealed class PlayFeelTests : IDisposable
     [InlineData(1170, 2532)]
     public void Scenery_a_level_marks_for_the_view_stays_on_screen_as_the_bodies_do(int width, int height)
     {
-        // The sixth level's roof: a character is taken off its ends, so the ends must be under a finger on any screen.
-        var main = Start(5, "49", width, height);
+        // The seventh level's roof: a character is taken off its ends, so the ends must be under a finger on any screen.
+        var main = Start(6, "49", width, height);
         host.Run(60);
         var marks = main.Level!.GetComponentsInChildren<ViewIncluded>(true);
         Assert.Equal(2, marks.Length);

@@ -190,7 +190,7 @@ public sealed partial class Main
             var list = new List<TwoPlaces>();
             foreach (Transform child in badge.Transform.Parent!.Children)
             {
-                if (child.SceneObject.GetComponent<RectTransform>() is { } r) list.Add(new TwoPlaces(r, new Vector2(0.5f, 0f), new Vector2(0, 760)));
+                if (child.SceneObject.GetComponent<RectTransform>() is { } r) list.Add(new TwoPlaces(r, new Vector2(0.5f, 0f), new Vector2(0, 830)));
             }
             badgePlaces = list.ToArray();
         }

@@ -26,7 +26,7 @@ public sealed class LevelClearBanner : Behaviour
 
     /// <summary>Where the banner goes instead when the kiss is high on the screen: just above the control buttons.</summary>
     public Vector2 lowAnchor = new(0.5f, 0f);
-    public Vector2 lowPosition = new(0, 480);
+    public Vector2 lowPosition = new(0, 560);
 
     /// <summary>Share of the screen's height above which a kiss sends the banner to its low place.</summary>
     public const float highKiss = 0.55f;
