@@ -98,7 +98,7 @@ public sealed class PhysicCameraController : Behaviour
         var p0 = camera.Transform.Position;
         var view = MathEx.LookRotation(forward, Vector3.UnitY);
         var toView = Quaternion.Inverse(view);
-        float t = MathF.Tan(camera.FieldOfView * 0.5f * 0.017453292f);
+        float t = MathF.Tan(camera.FieldOfView * 0.5f * MathEx.Deg2Rad);
         float a = t * camera.Aspect;
 
         // Each extreme is measured against the frustum's own edge; the first point to reach it keeps it.

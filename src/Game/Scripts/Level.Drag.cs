@@ -112,7 +112,7 @@ public sealed partial class Level
         if (dragLineSettings.widthIsScreenRelative)
         {
             float z = camera.Transform.InverseTransformPoint(mid).Z;
-            w = dragLineSettings.width * camera.Aspect * z * MathF.Tan(0.5f * camera.FieldOfView * 0.017453292f) * 2;
+            w = dragLineSettings.width * camera.Aspect * z * MathF.Tan(0.5f * camera.FieldOfView * MathEx.Deg2Rad) * 2;
         }
         if (!dragLine.SceneObject.ActiveSelf) dragLine.SceneObject.SetActive(true);
         float length = d.Length();
@@ -170,7 +170,7 @@ public sealed partial class Level
         float radiusMax = s.sphereCastRadius;
         if (s.sphereCastRadiusIsScreenRelative)
         {
-            radiusMax = camera.Transform.Position.Z * -2f * MathF.Tan(0.5f * camera.FieldOfView * 0.017453292f) * s.sphereCastRadius;
+            radiusMax = camera.Transform.Position.Z * -2f * MathF.Tan(0.5f * camera.FieldOfView * MathEx.Deg2Rad) * s.sphereCastRadius;
         }
         int n = Math.Max(1, s.sphereCastCount);
         float radius = s.sphereCastCount >= 2 ? radiusMax * (i / (float)(n - 1)) : radiusMax;

@@ -62,7 +62,7 @@ public sealed partial class Level
     {
         drawState ??= new DrawState();
         var s = drawState;
-        bool mesh = extraControlVersion >= 44;
+        bool mesh = extraControlVersion >= AbTests.DrawLineMeshFrom;
         var p = inputHandler.MainPointer;
         if (MainPointerDown(inputHandler))
         {

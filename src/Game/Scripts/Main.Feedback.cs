@@ -87,7 +87,7 @@ public sealed partial class Main
             centre /= bodyPoints.Count;
             var t = mainCamera.Transform;
             float depth = MathF.Max(1f, Vector3.Dot(centre - t.Position, t.Forward));
-            float halfWidth = depth * MathF.Tan(0.5f * mainCamera.FieldOfView * 0.017453292f) * mainCamera.Aspect;
+            float halfWidth = depth * MathF.Tan(0.5f * mainCamera.FieldOfView * MathEx.Deg2Rad) * mainCamera.Aspect;
             // The camera starts to the left, so the level comes in from the right, as a next page does.
             viewSlide.Start(-t.Right * (2f * halfWidth * slideWidths), slideSeconds);
         }

@@ -232,12 +232,12 @@ public sealed partial class Main
         int v = abTests.ExtraControlVersion;
         int levelIndex = saveData.levelIndex;
         int n = levelTable?.Count ?? 0;
-        if (v < 24) return;
-        if (v <= 33) TryEnableControlButtons(n, 1, int.MaxValue, 1, false, onClear, levelIndex, 0);
-        else if (v <= 38) TryEnableControlButtons(n / 2, 1, n, 2, false, onClear, levelIndex, 2);
-        else if (v <= 40) TryEnableControlButtons(n / 2, 1, n, 2, true, onClear, levelIndex, 2);
-        else if (v <= 43) TryEnableControlButtons(n, 2, 2 * n, 1, true, onClear, levelIndex, 2);
-        else if (v <= 45) TryEnableControlButtons(n / 2, 1, n, 2, false, onClear, levelIndex, 2);
+        if (v < AbTests.ExtraControlFrom) return;
+        if (v <= AbTests.ThrowAfterRoundUpTo) TryEnableControlButtons(n, 1, int.MaxValue, 1, false, onClear, levelIndex, 0);
+        else if (v <= AbTests.ThrowAtHalfUpTo) TryEnableControlButtons(n / 2, 1, n, 2, false, onClear, levelIndex, 2);
+        else if (v <= AbTests.ThrowAtHalfWithWindowUpTo) TryEnableControlButtons(n / 2, 1, n, 2, true, onClear, levelIndex, 2);
+        else if (v <= AbTests.DrawFirstUpTo) TryEnableControlButtons(n, 2, 2 * n, 1, true, onClear, levelIndex, 2);
+        else if (v <= AbTests.ThrowAtHalfAgainUpTo) TryEnableControlButtons(n / 2, 1, n, 2, false, onClear, levelIndex, 2);
         else
         {
             TryEnableControlButtons(n / 2, 1, n, 2, false, onClear, levelIndex, 2);
@@ -270,7 +270,7 @@ public sealed partial class Main
 
     internal void TryEnableLevelMoveButtons()
     {
-        if (abTests.LevelMoveVersion < 39) return;
+        if (abTests.LevelMoveVersion < AbTests.LevelMovesFrom) return;
         if (saveData.levelIndex < (levelTable?.Count ?? 0)) return;
         levelMoveButtonsRoot?.SetActive(true);
         prevLevelButton?.SceneObject.SetActive(currentLevelIndex > 0);

@@ -216,7 +216,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         newControlWindow?.ManualStart(false);
         levelMoveButtonsRoot?.SetActive(false);
         kissCounter?.ManualStart(saveData.kissCount);
-        kissCounter?.SceneObject.SetActive(abTests.KissCounterVersion == 40);
+        kissCounter?.SceneObject.SetActive(abTests.KissCounterVersion == AbTests.KissCounterShown);
 
         ctaButtonSmall?.onClick.AddListener(OnClickCtaButton);
         ctaButtonFull?.onClick.AddListener(OnClickCtaButton);
@@ -242,7 +242,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     float DrawWidth()
     {
         float fov = mainCamera?.FieldOfView ?? 60f;
-        return drawLineWidth * MathF.Tan(0.5f * fov * 0.017453292f) * drawLineDz;
+        return drawLineWidth * MathF.Tan(0.5f * fov * MathEx.Deg2Rad) * drawLineDz;
     }
 
     protected override void Update()

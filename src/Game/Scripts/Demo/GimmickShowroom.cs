@@ -166,7 +166,7 @@ public sealed class GimmickShowroom : Behaviour
         var topLeft = gridOrigin + new Vector3(col0 * baySize.X, -row0 * baySize.Y, 0);
         var centre = topLeft + new Vector3((cols - 1) * 0.5f * baySize.X, -(rowCount - 1) * 0.5f * baySize.Y + bayHeight * 0.5f, 0);
         float width = cols * baySize.X, height = (rowCount - 1) * baySize.Y + bayHeight + 0.6f;
-        float t = MathF.Tan(cam.FieldOfView * 0.5f * 0.017453292f);
+        float t = MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad);
         float distance = 1.04f * MathF.Max(height * 0.5f / t, width * 0.5f / (t * cam.Aspect)) + 1.1f;
         var rotation = MathEx.Euler(pitch, 0, 0);
         goalPosition = centre - Vector3.Transform(Vector3.UnitZ, rotation) * distance;

@@ -41,7 +41,7 @@ public sealed class LineDrawingDemo : Behaviour
             if (!lastDown)
             {
                 stroke.ClearPoints();
-                stroke.SetWidth(drawLineWidth * MathF.Tan(0.5f * cam.FieldOfView * 0.017453292f) * drawLineDz);
+                stroke.SetWidth(drawLineWidth * MathF.Tan(0.5f * cam.FieldOfView * MathEx.Deg2Rad) * drawLineDz);
             }
             if (!lastDown || Vector2.DistanceSquared(pointer.position, lastPointer) > 0f)
             {

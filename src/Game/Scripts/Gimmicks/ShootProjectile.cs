@@ -35,7 +35,7 @@ public sealed class ShootProjectile : Behaviour
         if (!Physics.Raycast(cam.ScreenPointToRay(Input.MousePosition), out var hit)) return;
         var origin = shootOrigin.Position;
         var dir = MathEx.Normalized(hit.point - origin);
-        float lift = MathF.Tan(elevationAngle * 0.017453292f);
+        float lift = MathF.Tan(elevationAngle * MathEx.Deg2Rad);
         if (projectilePrefab == null || projectilePrefab.IsDestroyed) return;
         var projectile = SceneObject.Instantiate(projectilePrefab, origin, MathEx.Euler(initialRotation));
         var body = projectile.GetComponent<RigidBody>();

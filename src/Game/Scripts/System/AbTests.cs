@@ -20,6 +20,35 @@ public sealed class AbTests : AbTestsBase
 
     public const string DefaultLevelTableName = "41ma2";
 
+    // What the variant numbers the game compares mean.
+
+    /// <summary>The kiss counter shows only in this variant.</summary>
+    public const int KissCounterShown = 40;
+
+    /// <summary>From this variant on the level-move buttons show once a whole catalogue is cleared.</summary>
+    public const int LevelMovesFrom = 39;
+
+    /// <summary>ExtraControl below this: dragging only.</summary>
+    public const int ExtraControlFrom = 24;
+
+    /// <summary>ExtraControl up to this: throwing after a whole round, nothing more.</summary>
+    public const int ThrowAfterRoundUpTo = 33;
+
+    /// <summary>ExtraControl up to this: throwing from half a round and drawing from a whole one, no window.</summary>
+    public const int ThrowAtHalfUpTo = 38;
+
+    /// <summary>ExtraControl up to this: the same, announced by the new-control window.</summary>
+    public const int ThrowAtHalfWithWindowUpTo = 40;
+
+    /// <summary>ExtraControl up to this: drawing after a round and throwing after two, with the window.</summary>
+    public const int DrawFirstUpTo = 43;
+
+    /// <summary>ExtraControl up to this: throwing from half a round and drawing from a whole one again, no window; above it multi-touch too.</summary>
+    public const int ThrowAtHalfAgainUpTo = 45;
+
+    /// <summary>From this ExtraControl variant on the stroke is a line mesh instead of the line renderer.</summary>
+    public const int DrawLineMeshFrom = 44;
+
     public string LevelTableName { get; private set; } = "49";
 
     public int DragLineVersion { get; private set; } = 24;
