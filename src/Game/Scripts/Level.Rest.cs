@@ -23,14 +23,9 @@ public sealed partial class Level
         {
             var head = targetBodies[i];
             if (head == null) continue;
-            // The character's root is the topmost body above the head (the pelvis of a ragdoll).
-            RigidBody? root = null;
-            for (var t = head.Transform.Parent; t != null && t != Transform; t = t.Parent)
-            {
-                var b = t.SceneObject.GetComponent<RigidBody>();
-                if (b != null) root = b;
-            }
-            if (root == null) continue;
+            // The character's root: the topmost body above the head (the pelvis of a ragdoll).
+            var root = CharacterRoot(head);
+            if (root == head) continue;
             float rise = head.Position.Y - root.Position.Y;
             // A head that does not stand above its root at start (a character laid down on purpose) is never watched.
             if (rise <= 0.05f) continue;

@@ -33,16 +33,14 @@ public sealed class LevelClearBanner : Behaviour
 
     Color[] colors = [];
     Tween tween;
-    RectTransform? rect;
-    bool placeKept;
-    Vector2 topAnchorMin, topAnchorMax, topPivot, topPosition;
+    TwoPlaces? places;
     Action<float>? apply;
     readonly char[] buffer = new char[64];
 
     public bool Showing => SceneObject.ActiveSelf;
 
     /// <summary>The banner stands in its low place, above the buttons.</summary>
-    public bool Low { get; private set; }
+    public bool Low => places?.Other == true;
 
     /// <summary>Shows the banner at its place under the level label, or just above the buttons when the kiss is high up.</summary>
     public void Show(int levelNumber, bool kissHigh = false)
@@ -74,16 +72,8 @@ public sealed class LevelClearBanner : Behaviour
 
     void Place(bool low)
     {
-        Low = low;
-        rect ??= GetComponent<RectTransform>();
-        if (rect == null) return;
-        if (!placeKept)
-        {
-            placeKept = true;
-            (topAnchorMin, topAnchorMax, topPivot, topPosition) = (rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition);
-        }
-        if (low) (rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition) = (lowAnchor, lowAnchor, new Vector2(0.5f, 0f), lowPosition);
-        else (rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition) = (topAnchorMin, topAnchorMax, topPivot, topPosition);
+        if (places == null && GetComponent<RectTransform>() is { } rect) places = new TwoPlaces(rect, lowAnchor, lowPosition, new Vector2(0.5f, 0f));
+        places?.Use(low);
     }
 
     /// <summary>
@@ -92,14 +82,8 @@ public sealed class LevelClearBanner : Behaviour
     /// </summary>
     public void KeepClearOf(Rect faces)
     {
-        rect ??= GetComponent<RectTransform>();
-        if (rect == null || !Showing || !Overlap(rect.GetScreenRect(), faces)) return;
-        bool wasLow = Low;
-        Place(!wasLow);
-        if (Overlap(rect.GetScreenRect(), faces)) Place(wasLow);
+        if (Showing) places?.KeepClearOf(faces);
     }
-
-    static bool Overlap(Rect a, Rect b) => a.x < b.XMax && b.x < a.XMax && a.y < b.YMax && b.y < a.YMax;
 
     public void Hide()
     {

@@ -5,19 +5,20 @@ namespace Pucker;
 
 /// <summary>
 /// A widget's usual place on the screen and a second one it moves to when what it must not cover (the kissing faces)
-/// comes under it: the place it was laid out at, and an anchor and position of the second.
+/// comes under it: the place it was laid out at, and an anchor, position and pivot of the second.
 /// </summary>
-public sealed class TwoPlaces(RectTransform rect, Vector2 otherAnchor, Vector2 otherPosition)
+public sealed class TwoPlaces(RectTransform rect, Vector2 otherAnchor, Vector2 otherPosition, Vector2? otherPivot = null)
 {
-    readonly Vector2 anchorMin = rect.anchorMin, anchorMax = rect.anchorMax, position = rect.anchoredPosition;
+    readonly Vector2 anchorMin = rect.anchorMin, anchorMax = rect.anchorMax, position = rect.anchoredPosition, pivot = rect.pivot;
+    readonly Vector2 otherPivotValue = otherPivot ?? rect.pivot;
 
     public bool Other { get; private set; }
 
     public void Use(bool other)
     {
         Other = other;
-        if (other) (rect.anchorMin, rect.anchorMax, rect.anchoredPosition) = (otherAnchor, otherAnchor, otherPosition);
-        else (rect.anchorMin, rect.anchorMax, rect.anchoredPosition) = (anchorMin, anchorMax, position);
+        if (other) (rect.anchorMin, rect.anchorMax, rect.anchoredPosition, rect.pivot) = (otherAnchor, otherAnchor, otherPosition, otherPivotValue);
+        else (rect.anchorMin, rect.anchorMax, rect.anchoredPosition, rect.pivot) = (anchorMin, anchorMax, position, pivot);
     }
 
     /// <summary>Moves to the other place when the area lies under this one and not under that.</summary>
