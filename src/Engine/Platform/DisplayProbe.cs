@@ -8,9 +8,44 @@ namespace Pucker.Engine.Platform;
 /// </summary>
 public static class DisplayProbe
 {
+    static readonly object Gate = new();
+    static bool probed, cachedResult;
+    static string cachedReason = "";
+
+    /// <summary>
+    /// Probed once per process: test attributes ask at discovery and again at execution, and a
+    /// different answer the second time runs a skipped table without its rows.
+    /// </summary>
     public static bool HasDisplay(out string reason)
     {
+        lock (Gate)
+        {
+            if (!probed)
+            {
+                cachedResult = ProbeWithRetry(out cachedReason);
+                probed = true;
+            }
+            reason = cachedReason;
+            return cachedResult;
+        }
+    }
+
+    // A display server started just before us (xvfb-run on a loaded machine) may not take
+    // connections yet; give it a few seconds before calling it absent.
+    static bool ProbeWithRetry(out string reason)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            if (Probe(out reason, out bool worthRetry)) return true;
+            if (!worthRetry || attempt >= 20) return false;
+            Thread.Sleep(250);
+        }
+    }
+
+    static bool Probe(out string reason, out bool worthRetry)
+    {
         reason = "";
+        worthRetry = false;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -38,6 +73,7 @@ public static class DisplayProbe
                 if (d == IntPtr.Zero)
                 {
                     reason = "cannot connect to X server " + display;
+                    worthRetry = true;
                     return false;
                 }
                 xClose(d);
