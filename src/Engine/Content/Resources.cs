@@ -10,6 +10,19 @@ namespace Pucker.Engine;
 /// </summary>
 public static class Resources
 {
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly Dictionary<string, Asset> cache = new(StringComparer.Ordinal);
+        internal readonly Dictionary<SceneObject, TemplateAsset> templateRoots = new(ReferenceEqualityComparer.Instance);
+        internal readonly List<Loader> loaders = BuiltInLoaders();
+        internal readonly List<object> roots = new();
+        internal readonly HashSet<string> safePaths = new(StringComparer.Ordinal);
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
     sealed class Loader(Type type, string[] extensions, Func<string, string, Asset?> load)
     {
         public Type Type { get; } = type;
@@ -18,12 +31,19 @@ public static class Resources
     }
 
     static readonly object gate = new();
-    static readonly Dictionary<string, Asset> cache = new(StringComparer.Ordinal);
-    static readonly Dictionary<SceneObject, TemplateAsset> templateRoots = new(ReferenceEqualityComparer.Instance);
-    static readonly List<Loader> loaders = BuiltInLoaders();
-    static readonly List<object> roots = new();
-    static readonly HashSet<string> safePaths = new(StringComparer.Ordinal);
-    static string? contentRoot;
+    static Dictionary<string, Asset> cache => S.cache;
+    static Dictionary<SceneObject, TemplateAsset> templateRoots => S.templateRoots;
+    static List<Loader> loaders => S.loaders;
+    static List<object> roots => S.roots;
+    static HashSet<string> safePaths => S.safePaths;
+    // A setting: a host started after it was set finds it.
+    sealed class Root
+    {
+        public string? path;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<Root> root = new(static () => new Root(), static r => new Root { path = r.path });
+    static string? contentRoot { get => root.Value.path; set => root.Value.path = value; }
 
     /// <summary>The content folder (absolute). Found next to the program or above the working folder unless set.</summary>
     public static string ContentRoot

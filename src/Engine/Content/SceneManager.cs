@@ -5,12 +5,24 @@ namespace Pucker.Engine;
 /// <summary>Loaded scenes, the active one, and loading scenes by name from content/Scenes.</summary>
 public static class SceneManager
 {
-    static readonly List<Scene> scenes = new();
-    static Scene? active;
-    static Scene? persistent;
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<Scene> scenes = new();
+        internal Scene? active;
+        internal Scene? persistent;
+        internal Action<Scene, LoadSceneMode>? SceneLoaded;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
+    static List<Scene> scenes => S.scenes;
+    static Scene? active { get => S.active; set => S.active = value; }
+    static Scene? persistent { get => S.persistent; set => S.persistent = value; }
 
     /// <summary>Raised after a scene's objects have had their activation moments, before their first frame.</summary>
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
 
     public static IReadOnlyList<Scene> LoadedScenes => scenes;
 
@@ -34,7 +46,7 @@ public static class SceneManager
         scenes.Clear();
         active = null;
         persistent = null;
-        SceneLoaded = null;
+        S.SceneLoaded = null;
     }
 
     public static Scene CreateScene(string name)
@@ -158,7 +170,7 @@ public static class SceneManager
         Runtime.NotifySceneLoaded(scene);
         try
         {
-            SceneLoaded?.Invoke(scene, mode);
+            S.SceneLoaded?.Invoke(scene, mode);
         }
         catch (Exception e)
         {

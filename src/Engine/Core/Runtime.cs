@@ -8,6 +8,26 @@ namespace Pucker.Engine;
 /// </summary>
 internal static class Runtime
 {
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<Behaviour?> behaviours = new();
+        internal readonly List<Behaviour> pendingStart = new();
+        internal readonly List<Routine> routines = new();
+        internal readonly List<DelayedCall> calls = new();
+        internal readonly List<object> destroyQueue = new();
+        internal readonly List<DelayedDestroy> delayedDestroys = new();
+        internal readonly List<AsyncOperation> pendingOps = new();
+        internal readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+        internal int deadBehaviours;
+        internal long framePass;
+        internal bool Alive;
+        internal readonly Stack<List<Component>> listPool = new();
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
     sealed class DelayedCall
     {
         public Behaviour owner = null!;
@@ -24,19 +44,19 @@ internal static class Runtime
         public long dueTicks;
     }
 
-    internal static readonly List<Behaviour?> behaviours = new();
-    static readonly List<Behaviour> pendingStart = new();
-    static readonly List<Routine> routines = new();
-    static readonly List<DelayedCall> calls = new();
-    static readonly List<object> destroyQueue = new();
-    static readonly List<DelayedDestroy> delayedDestroys = new();
-    static readonly List<AsyncOperation> pendingOps = new();
-    static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+    internal static List<Behaviour?> behaviours => S.behaviours;
+    static List<Behaviour> pendingStart => S.pendingStart;
+    static List<Routine> routines => S.routines;
+    static List<DelayedCall> calls => S.calls;
+    static List<object> destroyQueue => S.destroyQueue;
+    static List<DelayedDestroy> delayedDestroys => S.delayedDestroys;
+    static List<AsyncOperation> pendingOps => S.pendingOps;
+    static Dictionary<(Type, string), MethodInfo?> methodCache => S.methodCache;
     static long serial;
-    static int deadBehaviours;
-    internal static long framePass;
+    static int deadBehaviours { get => S.deadBehaviours; set => S.deadBehaviours = value; }
+    internal static long framePass { get => S.framePass; set => S.framePass = value; }
 
-    public static bool Alive { get; private set; }
+    public static bool Alive { get => S.Alive; private set => S.Alive = value; }
 
     public static long NextSerial() => Interlocked.Increment(ref serial);
 
@@ -102,7 +122,7 @@ internal static class Runtime
     }
 
     // Activation can nest (an OnEnable that switches other objects), so lists are rented, not shared.
-    static readonly Stack<List<Component>> listPool = new();
+    static Stack<List<Component>> listPool => S.listPool;
 
     public static void RefreshSubtree(SceneObject root)
     {
@@ -193,6 +213,7 @@ internal static class Runtime
 
     public static void RunFixedUpdate()
     {
+        var behaviours = S.behaviours;
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -211,6 +232,7 @@ internal static class Runtime
 
     public static void RunUpdate()
     {
+        var behaviours = S.behaviours;
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -229,6 +251,7 @@ internal static class Runtime
 
     public static void RunLateUpdate()
     {
+        var behaviours = S.behaviours;
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -247,6 +270,7 @@ internal static class Runtime
 
     public static void NotifySceneLoaded(Scene scene)
     {
+        var behaviours = S.behaviours;
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {

@@ -6,21 +6,44 @@ namespace Pucker.Engine;
 /// </summary>
 public static class Time
 {
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal long deltaTicks;
+        internal long unscaledDeltaTicks;
+        internal long fixedDeltaTicks = TicksPerSecond / 50;
+        internal long maximumDeltaTicks = TicksPerSecond / 3;
+        internal int maximumStepsPerFrame = DefaultMaximumStepsPerFrame;
+        internal long scaledTicks;
+        internal long unscaledTicks;
+        internal long fixedTicks;
+        internal bool inFixedStep;
+        internal Func<double> realtime;
+        internal Func<DateTime> utcNow = () => DateTime.UtcNow;
+        internal float timeScale = 1f;
+        internal long FrameCount;
+
+        public State() => realtime = () => unscaledTicks / (double)TicksPerSecond;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
     /// <summary>Divisible by 60, 50, 120, 144 and 3, so the usual frame lengths and the delta cap are exact.</summary>
     public const long TicksPerSecond = 7_200_000;
 
-    internal static long deltaTicks;
-    internal static long unscaledDeltaTicks;
-    internal static long fixedDeltaTicks = TicksPerSecond / 50;
-    internal static long maximumDeltaTicks = TicksPerSecond / 3;
-    internal static int maximumStepsPerFrame = DefaultMaximumStepsPerFrame;
-    internal static long scaledTicks;
-    internal static long unscaledTicks;
-    internal static long fixedTicks;
-    internal static bool inFixedStep;
-    internal static Func<double> realtime = () => unscaledTicks / (double)TicksPerSecond;
-    internal static Func<DateTime> utcNow = () => DateTime.UtcNow;
-    static float timeScale = 1f;
+    internal static long deltaTicks { get => S.deltaTicks; set => S.deltaTicks = value; }
+    internal static long unscaledDeltaTicks { get => S.unscaledDeltaTicks; set => S.unscaledDeltaTicks = value; }
+    internal static long fixedDeltaTicks { get => S.fixedDeltaTicks; set => S.fixedDeltaTicks = value; }
+    internal static long maximumDeltaTicks { get => S.maximumDeltaTicks; set => S.maximumDeltaTicks = value; }
+    internal static int maximumStepsPerFrame { get => S.maximumStepsPerFrame; set => S.maximumStepsPerFrame = value; }
+    internal static long scaledTicks { get => S.scaledTicks; set => S.scaledTicks = value; }
+    internal static long unscaledTicks { get => S.unscaledTicks; set => S.unscaledTicks = value; }
+    internal static long fixedTicks { get => S.fixedTicks; set => S.fixedTicks = value; }
+    internal static bool inFixedStep { get => S.inFixedStep; set => S.inFixedStep = value; }
+    internal static Func<double> realtime { get => S.realtime; set => S.realtime = value; }
+    internal static Func<DateTime> utcNow { get => S.utcNow; set => S.utcNow = value; }
+    static float timeScale { get => S.timeScale; set => S.timeScale = value; }
 
     /// <summary>Scaled frame time; inside a physics step, the step length.</summary>
     public static float DeltaTime => inFixedStep ? FixedDeltaTime : (float)(deltaTicks / (double)TicksPerSecond);
@@ -59,7 +82,7 @@ public static class Time
         set => timeScale = float.IsFinite(value) && value >= 0 ? value : timeScale;
     }
 
-    public static long FrameCount { get; internal set; }
+    public static long FrameCount { get => S.FrameCount; internal set => S.FrameCount = value; }
 
     /// <summary>Scaled seconds since start.</summary>
     public static float SinceStart => (float)(scaledTicks / (double)TicksPerSecond);

@@ -38,9 +38,15 @@ public sealed class GameHost : IDisposable
     public GameHost(IPlatform platform, LaunchOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(platform);
-        Current?.Dispose();
-        Platform = platform;
         Options = options ?? new LaunchOptions { Headless = platform.IsHeadless };
+        if (!Options.SideBySide) Current?.Dispose();
+        // Settings made on this thread before any host (a content root, a clock) belong to this host; a thread that
+        // already runs a host keeps it and this one starts from the settings alone.
+        var before = EngineState.CurrentOrNull;
+        State = before is { Host: null } ? before : new EngineState(before);
+        State.Host = this;
+        State.MakeCurrent();
+        Platform = platform;
         Time.Reset();
         Runtime.Reset();
         Resources.ClearCache();
@@ -56,7 +62,6 @@ public sealed class GameHost : IDisposable
         }
         // A player's run reports everything the process logged, from before the host existed too.
         logMark = Options.ReportFrom ?? Log.TallyMark;
-        Current = this;
         foreach (var join in engineLayers)
         {
             try
@@ -85,7 +90,14 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public static event Action<GameHost>? Created;
 
-    public static GameHost? Current { get; private set; }
+    /// <summary>The host current on this thread: the last one built or run here.</summary>
+    public static GameHost? Current => EngineState.CurrentOrNull?.Host;
+
+    /// <summary>What this host's engine keeps between calls; current on a thread while the host runs there.</summary>
+    public EngineState State { get; }
+
+    /// <summary>Makes this host the one the static APIs on this thread reach (hosts stepped in turn on one thread).</summary>
+    public void MakeCurrent() => State.MakeCurrent();
 
     public IPlatform Platform { get; }
 
@@ -172,6 +184,7 @@ public sealed class GameHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        State.MakeCurrent();
         // 1. Clocks.
         long unscaled = Math.Max(0, Platform.NextFrameTicks());
         long capped = Math.Min(unscaled, Time.maximumDeltaTicks);
@@ -320,6 +333,7 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        var previous = State.MakeCurrent();
         foreach (var s in systems) Guard(s, static x => x.OnShutdown());
         Runtime.Shutdown();
         try
@@ -330,6 +344,8 @@ public sealed class GameHost : IDisposable
         {
             Log.Exception(e);
         }
-        if (Current == this) Current = null;
+        // The thread goes back to what was current before, unless that was this host: then to nothing, and what
+        // the thread sets next belongs to the next host.
+        EngineState.Restore(previous == State || previous?.Host is { disposed: true } ? null : previous);
     }
 }

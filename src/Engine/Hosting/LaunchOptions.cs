@@ -6,6 +6,9 @@ namespace Pucker.Engine.Hosting;
 public sealed partial class LaunchOptions
 {
     public bool Headless { get; set; }
+
+    /// <summary>Leaves the host already current on this thread running instead of disposing it (hosts stepped in turn).</summary>
+    public bool SideBySide { get; set; }
     public int? Frames { get; set; }
     public double FrameTime { get; set; } = 1.0 / 60.0;
 

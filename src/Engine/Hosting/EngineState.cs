@@ -1,0 +1,97 @@
+namespace Pucker.Engine.Hosting;
+
+/// <summary>
+/// Everything the engine's static APIs keep between calls: object lists, clocks, input, the physics world, the
+/// resource cache, scenes, services. Each <see cref="GameHost"/> owns one; the static classes reach the state of the
+/// host current on the calling thread through <see cref="HostLocal{T}"/> slots, so two hosts (or two tests on two
+/// threads) never see each other's objects.
+/// </summary>
+public sealed class EngineState
+{
+    [ThreadStatic] static EngineState? current;
+    static int slotCount;
+    static readonly List<(int index, Func<object, object> copy)> inherited = new();
+
+    object?[] slots = new object?[64];
+
+    public EngineState()
+    {
+    }
+
+    /// <summary>A new state that carries over the settings a thread made before (the content root, say).</summary>
+    public EngineState(EngineState? from)
+    {
+        if (from == null) return;
+        (int, Func<object, object>)[] list;
+        lock (inherited) list = inherited.ToArray();
+        foreach (var (index, copy) in list)
+        {
+            if (index < from.slots.Length && from.slots[index] is { } value) Slot(index) = copy(value);
+        }
+    }
+
+    /// <summary>The state current on this thread; a thread that has none gets its own, as if a host had just started.</summary>
+    public static EngineState Current => current ??= new EngineState();
+
+    /// <summary>The state current on this thread, without creating one.</summary>
+    public static EngineState? CurrentOrNull => current;
+
+    /// <summary>Makes this state current on the calling thread and returns the one it replaces.</summary>
+    public EngineState? MakeCurrent()
+    {
+        var previous = current;
+        current = this;
+        return previous;
+    }
+
+    /// <summary>Puts back what <see cref="MakeCurrent"/> returned.</summary>
+    public static void Restore(EngineState? previous) => current = previous;
+
+    /// <summary>The host that owns this state, when one does.</summary>
+    public GameHost? Host { get; internal set; }
+
+    internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
+
+    internal static void Inherit(int index, Func<object, object> copy)
+    {
+        lock (inherited) inherited.Add((index, copy));
+    }
+
+    internal ref object? Slot(int index)
+    {
+        if (index >= slots.Length) Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
+        return ref slots[index];
+    }
+}
+
+/// <summary>
+/// A value each host has its own of: a static field of an engine, kit or game class that would otherwise be shared by
+/// every host in the process. The value is made on first use in a host's state.
+/// </summary>
+public sealed class HostLocal<T> where T : class
+{
+    readonly int index = EngineState.NewSlot();
+    readonly Func<T> make;
+
+    public HostLocal(Func<T> make) => this.make = make;
+
+    /// <summary>A value that a new host copies from the state current when it starts: a setting, not a record of play.</summary>
+    public HostLocal(Func<T> make, Func<T, T> carryOver)
+        : this(make) => EngineState.Inherit(index, v => carryOver((T)v));
+
+    /// <summary>This host's value.</summary>
+    public T Value
+    {
+        get
+        {
+            ref object? slot = ref EngineState.Current.Slot(index);
+            return (T)(slot ??= make());
+        }
+    }
+
+    /// <summary>This host's value if it was made, without making it.</summary>
+    public T? ValueOrNull => EngineState.CurrentOrNull is { } s ? (T?)s.Slot(index) : null;
+
+    /// <summary>Replaces this host's value (null makes it again on next use).</summary>
+    public void Set(T? value) => EngineState.Current.Slot(index) = value;
+}
