@@ -11,7 +11,16 @@ internal interface IAnimated
 /// <summary>Advances clip animations and animators once per frame, after the tweens, on scaled time.</summary>
 internal sealed class AnimationSystem : IEngineSystem
 {
-    static readonly List<IAnimated> active = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<IAnimated> active = new();
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
+    static List<IAnimated> active => S.active;
 
     internal static void Join(Hosting.GameHost host)
     {

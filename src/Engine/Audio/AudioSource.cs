@@ -8,7 +8,16 @@ namespace Pucker.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    static readonly List<AudioSource> live = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<AudioSource> live = new();
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
+    static List<AudioSource> live => S.live;
 
     public AudioClip? clip;
     public bool loop;

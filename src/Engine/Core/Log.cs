@@ -17,7 +17,7 @@ public static class Log
     static FileStream? file;
     static bool fileFailing;
     static readonly UTF8Encoding Utf8 = new(false);
-    static int depth;
+    [ThreadStatic] static int depth;
     static readonly List<string> errorTally = new();
     static int warningTally;
     static int errorCount;
@@ -29,7 +29,10 @@ public static class Log
     /// <summary>The longest message and stack trace a record keeps; the rest is cut, with the full length said.</summary>
     public const int MessageLimit = 8192, StackTraceLimit = 16384;
 
-    /// <summary>Raised for every record: message, stack trace, kind. Subscribers run on the logging thread.</summary>
+    /// <summary>
+    /// Raised for every record of the process: message, stack trace, kind. Subscribers run on the logging thread, so
+    /// one that serves a single host compares <see cref="Hosting.GameHost.Current"/> with its own.
+    /// </summary>
     public static event Action<string, string, LogType>? MessageReceived;
 
     /// <summary>Echo records to the console (off in tests that want quiet output).</summary>
@@ -65,6 +68,8 @@ public static class Log
                 errorCount++;
                 if (errorTally.Count < TallyLimit) errorTally.Add(message);
             }
+            // A record belongs to the host running on the thread that logged it.
+            Hosting.EngineState.CurrentOrNull?.Tally(type, message);
             string line = Format(type, message, stackTrace);
             if (EchoToConsole)
             {

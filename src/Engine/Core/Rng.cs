@@ -5,21 +5,35 @@ namespace Pucker.Engine;
 /// <summary>The global random source (xoshiro128**): seedable, and the same sequence on every machine.</summary>
 public static class Rng
 {
-    static uint s0, s1, s2, s3;
-
-    static Rng() => Seed(Environment.TickCount);
-
-    public static int LastSeed { get; private set; }
-
-    public static void Seed(int seed)
+    // Each host has its own sequence, so hosts side by side repeat as each alone.
+    sealed class State
     {
-        LastSeed = seed;
+        internal uint s0, s1, s2, s3;
+        internal int LastSeed;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () =>
+    {
+        var s = new State();
+        SeedState(s, Environment.TickCount);
+        return s;
+    });
+
+    static State S => state.Value;
+
+    public static int LastSeed => S.LastSeed;
+
+    public static void Seed(int seed) => SeedState(S, seed);
+
+    static void SeedState(State s, int seed)
+    {
+        s.LastSeed = seed;
         ulong x = (ulong)(uint)seed;
-        s0 = (uint)SplitMix(ref x);
-        s1 = (uint)SplitMix(ref x);
-        s2 = (uint)SplitMix(ref x);
-        s3 = (uint)SplitMix(ref x);
-        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+        s.s0 = (uint)SplitMix(ref x);
+        s.s1 = (uint)SplitMix(ref x);
+        s.s2 = (uint)SplitMix(ref x);
+        s.s3 = (uint)SplitMix(ref x);
+        if ((s.s0 | s.s1 | s.s2 | s.s3) == 0) s.s0 = 1;
     }
 
     static ulong SplitMix(ref ulong x)
@@ -32,14 +46,15 @@ public static class Rng
 
     public static uint NextUInt()
     {
-        uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
-        uint t = s1 << 9;
-        s2 ^= s0;
-        s3 ^= s1;
-        s1 ^= s2;
-        s0 ^= s3;
-        s2 ^= t;
-        s3 = BitOperations.RotateLeft(s3, 11);
+        var s = S;
+        uint result = BitOperations.RotateLeft(s.s1 * 5, 7) * 9;
+        uint t = s.s1 << 9;
+        s.s2 ^= s.s0;
+        s.s3 ^= s.s1;
+        s.s1 ^= s.s2;
+        s.s0 ^= s.s3;
+        s.s2 ^= t;
+        s.s3 = BitOperations.RotateLeft(s.s3, 11);
         return result;
     }
 

@@ -8,7 +8,10 @@ namespace Pucker.Engine.Hosting;
 /// </summary>
 public sealed class EngineState
 {
+    // The thread's own field is what the static APIs read; the flowing copy follows the caller into threads and
+    // tasks it starts (a watchdog thread that runs a load for a test), where the thread's field starts empty.
     [ThreadStatic] static EngineState? current;
+    static readonly AsyncLocal<EngineState?> flowing = new();
     static int slotCount;
     static readonly List<(int index, Func<object, object> copy)> inherited = new();
 
@@ -31,24 +34,85 @@ public sealed class EngineState
     }
 
     /// <summary>The state current on this thread; a thread that has none gets its own, as if a host had just started.</summary>
-    public static EngineState Current => current ??= new EngineState();
+    public static EngineState Current => current ?? Adopt() ?? Set(new EngineState());
 
     /// <summary>The state current on this thread, without creating one.</summary>
-    public static EngineState? CurrentOrNull => current;
+    public static EngineState? CurrentOrNull => current ?? Adopt();
+
+    static EngineState? Adopt() => current = flowing.Value;
+
+    static EngineState Set(EngineState s)
+    {
+        current = s;
+        if (flowing.Value != s) flowing.Value = s;
+        return s;
+    }
 
     /// <summary>Makes this state current on the calling thread and returns the one it replaces.</summary>
     public EngineState? MakeCurrent()
     {
-        var previous = current;
-        current = this;
+        var previous = CurrentOrNull;
+        Set(this);
         return previous;
     }
 
     /// <summary>Puts back what <see cref="MakeCurrent"/> returned.</summary>
-    public static void Restore(EngineState? previous) => current = previous;
+    public static void Restore(EngineState? previous)
+    {
+        current = previous;
+        if (flowing.Value != previous) flowing.Value = previous;
+    }
 
     /// <summary>The host that owns this state, when one does.</summary>
     public GameHost? Host { get; internal set; }
+
+    readonly List<string> errorTexts = new();
+    int errorCount, warningCount;
+
+    /// <summary>Error and exception records logged on a thread while this state was current.</summary>
+    public int ErrorCount
+    {
+        get
+        {
+            lock (errorTexts) return errorCount;
+        }
+    }
+
+    public int WarningCount
+    {
+        get
+        {
+            lock (errorTexts) return warningCount;
+        }
+    }
+
+    /// <summary>The texts of those errors (the first <see cref="Log.TallyLimit"/>).</summary>
+    public List<string> ErrorTexts(int from = 0)
+    {
+        lock (errorTexts) return errorTexts.GetRange(Math.Min(from, errorTexts.Count), errorTexts.Count - Math.Min(from, errorTexts.Count));
+    }
+
+    internal void ClearTally()
+    {
+        lock (errorTexts)
+        {
+            errorTexts.Clear();
+            errorCount = warningCount = 0;
+        }
+    }
+
+    internal void Tally(LogType type, string message)
+    {
+        lock (errorTexts)
+        {
+            if (type == LogType.Warning) warningCount++;
+            else if (type is LogType.Error or LogType.Exception)
+            {
+                errorCount++;
+                if (errorTexts.Count < Log.TallyLimit) errorTexts.Add(message);
+            }
+        }
+    }
 
     internal static int NewSlot() => Interlocked.Increment(ref slotCount) - 1;
 

@@ -44,6 +44,8 @@ public sealed class GameHost : IDisposable
         // already runs a host keeps it and this one starts from the settings alone.
         var before = EngineState.CurrentOrNull;
         State = before is { Host: null } ? before : new EngineState(before);
+        // What was logged before the host began is not the host's.
+        State.ClearTally();
         State.Host = this;
         State.MakeCurrent();
         Platform = platform;
@@ -109,12 +111,12 @@ public sealed class GameHost : IDisposable
     public long PhysicsSteps { get; private set; }
 
     /// <summary>Every error and exception text logged since this host began (since the process began for a player's run).</summary>
-    public IReadOnlyList<string> Errors => Log.ErrorsSince(logMark.errors);
+    public IReadOnlyList<string> Errors => Options.ReportFrom != null ? Log.ErrorsSince(logMark.errors) : State.ErrorTexts();
 
     /// <summary>Errors logged since this host began; cheap enough for every frame.</summary>
-    public int ErrorCount => Log.ErrorCountSince(logMark.errors);
+    public int ErrorCount => Options.ReportFrom != null ? Log.ErrorCountSince(logMark.errors) : State.ErrorCount;
 
-    public int Warnings => Log.WarningsSince(logMark.warnings);
+    public int Warnings => Options.ReportFrom != null ? Log.WarningsSince(logMark.warnings) : State.WarningCount;
 
     public bool QuitRequested { get; private set; }
 

@@ -107,16 +107,31 @@ public interface IPointerClickHandler : IEventSystemHandler
 /// </summary>
 public static class EventSystem
 {
-    static readonly PointerEventData[] data = new PointerEventData[Input.MaxPointers];
-    static readonly List<RaycastResult> results = new();
-    static readonly Vector2?[] askedAt = new Vector2?[Input.MaxPointers];
-    static readonly List<IRaycaster> raycasters = new();
-    static readonly List<IRaycaster> sceneRaycasters = new();
-    static readonly List<IRaycaster> extra = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly PointerEventData[] data = new PointerEventData[Input.MaxPointers];
+        internal readonly List<RaycastResult> results = new();
+        internal readonly Vector2?[] askedAt = new Vector2?[Input.MaxPointers];
+        internal readonly List<IRaycaster> raycasters = new();
+        internal readonly List<IRaycaster> sceneRaycasters = new();
+        internal readonly List<IRaycaster> extra = new();
+        internal bool Enabled = true;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
+    static PointerEventData[] data => S.data;
+    static List<RaycastResult> results => S.results;
+    static Vector2?[] askedAt => S.askedAt;
+    static List<IRaycaster> raycasters => S.raycasters;
+    static List<IRaycaster> sceneRaycasters => S.sceneRaycasters;
+    static List<IRaycaster> extra => S.extra;
     static readonly Comparison<IRaycaster> byPriority = (a, b) => b.SortOrderPriority.CompareTo(a.SortOrderPriority);
 
     /// <summary>Switch off to stop all UI pointer events.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
 
     /// <summary>The raycast results of the last pointer processed (for inspection).</summary>
     public static IReadOnlyList<RaycastResult> LastResults => results;

@@ -39,38 +39,69 @@ public readonly record struct PointerEvent(int Pointer, PointerEventKind Kind, V
 /// </summary>
 public static class Input
 {
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly PointerState[] states = new PointerState[MaxPointers];
+        internal readonly bool[] live = new bool[MaxPointers];
+        internal readonly Vector2[] frameStart = new Vector2[MaxPointers];
+        internal readonly bool[] driven = new bool[MaxPointers];
+        internal readonly bool[] drivenDown = new bool[MaxPointers];
+        internal readonly bool[] drivenLive = new bool[MaxPointers];
+        internal readonly Vector2[] drivenPosition = new Vector2[MaxPointers];
+        internal readonly bool[] deviceDown = new bool[MaxPointers];
+        internal readonly bool[] deviceLive = new bool[MaxPointers];
+        internal readonly PointerEvent[] pending = new PointerEvent[QueueCapacity];
+        internal readonly PointerEvent[] frameEvents = new PointerEvent[QueueCapacity * 2];
+        internal int pendingHead;
+        internal int pendingCount;
+        internal int frameEventCount;
+        internal int dropped;
+        internal bool droppedReported;
+        internal readonly HashSet<int> keysDown = new();
+        internal readonly HashSet<int> keysPressed = new();
+        internal readonly List<int> queuedKeys = new();
+        internal readonly List<int> injectedKeys = new();
+        internal readonly List<int> deviceKeyPresses = new();
+        internal Func<Ray, Component?>? PickCollider;
+        internal Vector2 MouseWindowPosition;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
     public const int MaxPointers = 10;
 
     /// <summary>Pending events beyond this many in one frame are dropped (moves are merged long before that).</summary>
     public const int QueueCapacity = 256;
 
-    static readonly PointerState[] states = new PointerState[MaxPointers];
-    static readonly bool[] live = new bool[MaxPointers];
-    static readonly Vector2[] frameStart = new Vector2[MaxPointers];
-    static readonly bool[] driven = new bool[MaxPointers];
-    static readonly bool[] drivenDown = new bool[MaxPointers];
-    static readonly bool[] drivenLive = new bool[MaxPointers];
-    static readonly Vector2[] drivenPosition = new Vector2[MaxPointers];
-    static readonly bool[] deviceDown = new bool[MaxPointers];
-    static readonly bool[] deviceLive = new bool[MaxPointers];
-    static readonly PointerEvent[] pending = new PointerEvent[QueueCapacity];
-    static readonly PointerEvent[] frameEvents = new PointerEvent[QueueCapacity * 2];
-    static int pendingHead;
-    static int pendingCount;
-    static int frameEventCount;
-    static int dropped;
-    static bool droppedReported;
-    static readonly HashSet<int> keysDown = new();
-    static readonly HashSet<int> keysPressed = new();
-    static readonly List<int> queuedKeys = new();
-    static readonly List<int> injectedKeys = new();
-    static readonly List<int> deviceKeyPresses = new();
+    static PointerState[] states => S.states;
+    static bool[] live => S.live;
+    static Vector2[] frameStart => S.frameStart;
+    static bool[] driven => S.driven;
+    static bool[] drivenDown => S.drivenDown;
+    static bool[] drivenLive => S.drivenLive;
+    static Vector2[] drivenPosition => S.drivenPosition;
+    static bool[] deviceDown => S.deviceDown;
+    static bool[] deviceLive => S.deviceLive;
+    static PointerEvent[] pending => S.pending;
+    static PointerEvent[] frameEvents => S.frameEvents;
+    static int pendingHead { get => S.pendingHead; set => S.pendingHead = value; }
+    static int pendingCount { get => S.pendingCount; set => S.pendingCount = value; }
+    static int frameEventCount { get => S.frameEventCount; set => S.frameEventCount = value; }
+    static int dropped { get => S.dropped; set => S.dropped = value; }
+    static bool droppedReported { get => S.droppedReported; set => S.droppedReported = value; }
+    static HashSet<int> keysDown => S.keysDown;
+    static HashSet<int> keysPressed => S.keysPressed;
+    static List<int> queuedKeys => S.queuedKeys;
+    static List<int> injectedKeys => S.injectedKeys;
+    static List<int> deviceKeyPresses => S.deviceKeyPresses;
 
     /// <summary>
     /// Finds the collider under a screen ray for the moment "the primary pointer goes down over its collider".
     /// The physics layer sets it; without it that moment never comes.
     /// </summary>
-    public static Func<Ray, Component?>? PickCollider { get; set; }
+    public static Func<Ray, Component?>? PickCollider { get => S.PickCollider; set => S.PickCollider = value; }
 
     /// <summary>The picker every new host starts with (the physics layer's ray cast).</summary>
     public static Func<Ray, Component?>? DefaultPickCollider { get; set; }
@@ -78,7 +109,7 @@ public static class Input
     public static Vector3 MousePosition => new(states[0].position, 0);
 
     /// <summary>The mouse in window pixels (origin top left), as the window reported it this frame.</summary>
-    public static Vector2 MouseWindowPosition { get; internal set; }
+    public static Vector2 MouseWindowPosition { get => S.MouseWindowPosition; internal set => S.MouseWindowPosition = value; }
 
     /// <summary>
     /// Maps a window pixel (origin top left) of a window of the given size to a screen pixel (origin bottom left),

@@ -49,6 +49,18 @@ public sealed class Recording
 /// </summary>
 public static partial class Replay
 {
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal bool PlaysWindowSession;
+        internal LaunchOptions? preparedFor;
+        internal Recording? prepared;
+        internal string? preparedError;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
     /// <summary>3 adds key presses; version 2 files still play.</summary>
     public const int Version = 3;
 
@@ -56,11 +68,11 @@ public static partial class Replay
     /// A headless host is replaying a window session: the headless stand-ins that act for an absent player (ads that
     /// close themselves, a review prompt answered "not now") wait for the recorded clicks instead, as the window did.
     /// </summary>
-    public static bool PlaysWindowSession { get; private set; }
+    public static bool PlaysWindowSession { get => S.PlaysWindowSession; private set => S.PlaysWindowSession = value; }
 
-    static LaunchOptions? preparedFor;
-    static Recording? prepared;
-    static string? preparedError;
+    static LaunchOptions? preparedFor { get => S.preparedFor; set => S.preparedFor = value; }
+    static Recording? prepared { get => S.prepared; set => S.prepared = value; }
+    static string? preparedError { get => S.preparedError; set => S.preparedError = value; }
 
     /// <summary>
     /// Reads the replay named by the options and lets it decide what it recorded (seed unless --seed is given, window
@@ -76,7 +88,8 @@ public static partial class Replay
         preparedError = null;
         if (!string.IsNullOrEmpty(o.Replay))
         {
-            prepared = TryLoad(o.Replay, out preparedError, out _);
+            prepared = TryLoad(o.Replay, out var loadError, out _);
+            preparedError = loadError;
             if (prepared != null)
             {
                 o.Seed ??= prepared.Seed;

@@ -23,16 +23,33 @@ public readonly record struct Resolution(int width, int height, RefreshRate refr
 /// </summary>
 public static class Screen
 {
-    static int windowWidth = 540;
-    static int windowHeight = 960;
-    static int explicitWidth;
-    static int explicitHeight;
-    static Resolution display = new(540, 960, new RefreshRate(60, 1));
-    static float dpi = 96f;
-    static bool deviceEmulated;
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal int windowWidth = 540;
+        internal int windowHeight = 960;
+        internal int explicitWidth;
+        internal int explicitHeight;
+        internal Resolution display = new(540, 960, new RefreshRate(60, 1));
+        internal float dpi = 96f;
+        internal bool deviceEmulated;
+        internal Action? ResolutionChanged;
+        internal bool FullScreen;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
+    static int windowWidth { get => S.windowWidth; set => S.windowWidth = value; }
+    static int windowHeight { get => S.windowHeight; set => S.windowHeight = value; }
+    static int explicitWidth { get => S.explicitWidth; set => S.explicitWidth = value; }
+    static int explicitHeight { get => S.explicitHeight; set => S.explicitHeight = value; }
+    static Resolution display { get => S.display; set => S.display = value; }
+    static float dpi { get => S.dpi; set => S.dpi = value; }
+    static bool deviceEmulated { get => S.deviceEmulated; set => S.deviceEmulated = value; }
 
     /// <summary>Raised after the rendering resolution changed.</summary>
-    public static event Action? ResolutionChanged;
+    public static event Action? ResolutionChanged { add => S.ResolutionChanged += value; remove => S.ResolutionChanged -= value; }
 
     public static int Width => explicitWidth > 0 ? explicitWidth : deviceEmulated ? display.width : windowWidth;
 
@@ -44,7 +61,7 @@ public static class Screen
     /// <summary>The display mode of the monitor (or the emulated device).</summary>
     public static Resolution CurrentResolution => display;
 
-    public static bool FullScreen { get; set; }
+    public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
 
     /// <summary>The window's size in pixels (the rendering is scaled to it).</summary>
     public static int WindowWidth => windowWidth;
@@ -80,7 +97,7 @@ public static class Screen
         windowHeight = options.WindowHeight;
         explicitWidth = explicitHeight = 0;
         FullScreen = false;
-        ResolutionChanged = null;
+        S.ResolutionChanged = null;
         if (DeviceSpec.TryParse(options.Device, out var d))
         {
             deviceEmulated = true;
@@ -116,7 +133,7 @@ public static class Screen
     {
         try
         {
-            ResolutionChanged?.Invoke();
+            S.ResolutionChanged?.Invoke();
         }
         catch (Exception e)
         {
@@ -135,19 +152,35 @@ public enum NetworkReachability
 /// <summary>Application-wide device services: versions, paths, language, reachability, frame rate and the low-memory notice.</summary>
 public static class Application
 {
-    static int targetFrameRate = -1;
-    static string? persistentDataPath;
-    static NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-    static CultureInfo language = CultureInfo.CurrentUICulture;
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal int targetFrameRate = -1;
+        internal string? persistentDataPath;
+        internal NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        internal CultureInfo language = CultureInfo.CurrentUICulture;
+        internal bool IsHeadless = true;
+        internal LaunchOptions? launchOptions;
+        internal Action? LowMemory;
+        internal Action<int>? TargetFrameRateChanged;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
+    static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
+    static string? persistentDataPath { get => S.persistentDataPath; set => S.persistentDataPath = value; }
+    static NetworkReachability reachability { get => S.reachability; set => S.reachability = value; }
+    static CultureInfo language { get => S.language; set => S.language = value; }
 
     /// <summary>The engine's own version (shown by debug tools next to the game's).</summary>
     public const string EngineVersion = "1.0 (raylib 5.5, Jitter2 2.13)";
 
     /// <summary>Raised when the system reports low memory; the desktop never does unless <see cref="NotifyLowMemory"/> is called.</summary>
-    public static event Action? LowMemory;
+    public static event Action? LowMemory { add => S.LowMemory += value; remove => S.LowMemory -= value; }
 
     /// <summary>Raised when the target frame rate changes (the window applies it).</summary>
-    internal static event Action<int>? TargetFrameRateChanged;
+    internal static event Action<int>? TargetFrameRateChanged { add => S.TargetFrameRateChanged += value; remove => S.TargetFrameRateChanged -= value; }
 
     /// <summary>The game's version: the entry assembly's informational version.</summary>
     public static string Version
@@ -167,7 +200,7 @@ public static class Application
 
     public static string ProductName => "Pucker";
 
-    public static bool IsHeadless { get; private set; } = true;
+    public static bool IsHeadless { get => S.IsHeadless; private set => S.IsHeadless = value; }
 
     /// <summary>Frames per second the window paces to; -1 means the display's rate.</summary>
     public static int TargetFrameRate
@@ -176,7 +209,7 @@ public static class Application
         set
         {
             targetFrameRate = value;
-            TargetFrameRateChanged?.Invoke(value);
+            S.TargetFrameRateChanged?.Invoke(value);
         }
     }
 
@@ -195,7 +228,7 @@ public static class Application
     public static NetworkReachability InternetReachability =>
         (launchOptions?.Offline ?? reachability == NetworkReachability.NotReachable) ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    static LaunchOptions? launchOptions;
+    static LaunchOptions? launchOptions { get => S.launchOptions; set => S.launchOptions = value; }
 
     /// <summary>The system language: the OS culture, or --lang.</summary>
     public static CultureInfo SystemLanguage => language;
@@ -218,7 +251,7 @@ public static class Application
     {
         try
         {
-            LowMemory?.Invoke();
+            S.LowMemory?.Invoke();
         }
         catch (Exception e)
         {
@@ -229,8 +262,8 @@ public static class Application
     internal static void Reset(LaunchOptions options)
     {
         IsHeadless = options.Headless;
-        LowMemory = null;
-        TargetFrameRateChanged = null;
+        S.LowMemory = null;
+        S.TargetFrameRateChanged = null;
         targetFrameRate = -1;
         persistentDataPath = options.DataDir;
         reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;

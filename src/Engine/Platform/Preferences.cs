@@ -12,16 +12,30 @@ namespace Pucker.Engine;
 /// </summary>
 public static class Preferences
 {
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+        internal string? path;
+        internal bool dirty;
+        internal bool failing;
+        internal string? refusal;
+        internal Action? afterTempWrite;
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
     static readonly object gate = new();
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    static readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    static string? path;
-    static bool dirty;
-    static bool failing;
-    static string? refusal;
+    static Dictionary<string, object> values => S.values;
+    static string? path { get => S.path; set => S.path = value; }
+    static bool dirty { get => S.dirty; set => S.dirty = value; }
+    static bool failing { get => S.failing; set => S.failing = value; }
+    static string? refusal { get => S.refusal; set => S.refusal = value; }
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the old one.</summary>
-    internal static Action? afterTempWrite;
+    internal static Action? afterTempWrite { get => S.afterTempWrite; set => S.afterTempWrite = value; }
 
     public static string? FilePath => path;
 

@@ -8,12 +8,21 @@ namespace Pucker.Engine.Tweening;
 /// </summary>
 public sealed class TweenSystem : IEngineSystem
 {
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal TweenSystem Current = new();
+    }
+
+    static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
     readonly List<TweenCore> running = new();
     readonly Stack<TweenCore> pool = new();
     // Ended tweens leave the list only when no pass over it is under way (callbacks can kill tweens).
     int busy;
 
-    internal static TweenSystem Current { get; private set; } = new();
+    internal static TweenSystem Current { get => S.Current; private set => S.Current = value; }
 
     /// <summary>The easing of tweens that set none.</summary>
     public Ease DefaultEase { get; set; } = Ease.InOutQuad;
