@@ -12,18 +12,41 @@ namespace Pucker.Testing;
 /// </summary>
 public static class TestLog
 {
+    // One scope per running test. It follows the test into the threads it starts, so tests running side by side
+    // each see their own records; a record from a thread no test started counts for every running test.
+    sealed class Scope
+    {
+        public readonly List<Expectation> expectations = new();
+        public readonly List<string> unexpected = new();
+    }
+
     static readonly object gate = new();
-    static readonly List<Expectation> expectations = new();
-    static readonly List<string> unexpected = new();
+    static readonly AsyncLocal<Scope?> current = new();
+    static readonly List<Scope> open = new();
     static readonly Action<string, string, LogType> handler = OnRecord;
     static bool watching;
+
+    /// <summary>The running test a record logged now belongs to (listeners compare it with their own).</summary>
+    public static object? CurrentTest => current.Value;
+
+    static Scope Here()
+    {
+        var s = current.Value;
+        if (s != null) return s;
+        // Outside a test (a fixture's set-up): a scope of its own, so declarations there still work.
+        s = new Scope();
+        current.Value = s;
+        lock (gate) open.Add(s);
+        return s;
+    }
 
     /// <summary>Declares that errors containing the fragment may be logged while the scope lives, and at least once.</summary>
     public static IDisposable Expect(string fragment, int atLeast = 1)
     {
         ArgumentException.ThrowIfNullOrEmpty(fragment);
-        var e = new Expectation(fragment, atLeast);
-        lock (gate) expectations.Add(e);
+        var scope = Here();
+        var e = new Expectation(scope, fragment, atLeast);
+        lock (gate) scope.expectations.Add(e);
         return e;
     }
 
@@ -34,8 +57,10 @@ public static class TestLog
     {
         lock (gate)
         {
-            expectations.Clear();
-            unexpected.Clear();
+            if (current.Value is { } old) open.Remove(old);
+            var s = new Scope();
+            current.Value = s;
+            open.Add(s);
             if (!watching)
             {
                 Log.MessageReceived += handler;
@@ -49,14 +74,18 @@ public static class TestLog
     {
         lock (gate)
         {
+            var scope = current.Value;
+            if (scope == null) return null;
             var faults = new List<string>();
-            foreach (var u in unexpected) faults.Add("unexpected error in the log: " + u);
-            foreach (var e in expectations)
+            foreach (var u in scope.unexpected) faults.Add("unexpected error in the log: " + u);
+            foreach (var e in scope.expectations)
             {
                 if (!e.Closed && e.Seen < e.AtLeast) faults.Add("expected error never logged: " + e.Fragment);
             }
-            expectations.Clear();
-            unexpected.Clear();
+            scope.expectations.Clear();
+            scope.unexpected.Clear();
+            open.Remove(scope);
+            current.Value = null;
             return faults.Count == 0 ? null : string.Join("\n", faults);
         }
     }
@@ -64,29 +93,41 @@ public static class TestLog
     static void OnRecord(string message, string stackTrace, LogType type)
     {
         if (type is not (LogType.Error or LogType.Exception)) return;
+        var scope = current.Value;
         lock (gate)
         {
-            for (int i = expectations.Count - 1; i >= 0; i--)
+            if (scope != null)
             {
-                var e = expectations[i];
-                if (e.Closed || !message.Contains(e.Fragment, StringComparison.Ordinal)) continue;
-                e.Seen++;
+                Count(scope, message, stackTrace, type);
                 return;
             }
-            if (unexpected.Count < 50) unexpected.Add(type == LogType.Exception && stackTrace.Length > 0 ? message + "\n" + stackTrace : message);
+            foreach (var s in open) Count(s, message, stackTrace, type);
         }
+    }
+
+    static void Count(Scope scope, string message, string stackTrace, LogType type)
+    {
+        for (int i = scope.expectations.Count - 1; i >= 0; i--)
+        {
+            var e = scope.expectations[i];
+            if (e.Closed || !message.Contains(e.Fragment, StringComparison.Ordinal)) continue;
+            e.Seen++;
+            return;
+        }
+        if (scope.unexpected.Count < 50) scope.unexpected.Add(type == LogType.Exception && stackTrace.Length > 0 ? message + "\n" + stackTrace : message);
     }
 
     static void Closed(Expectation e)
     {
         lock (gate)
         {
-            if (e.Seen < e.AtLeast) unexpected.Add("expected error never logged: " + e.Fragment);
+            if (e.Seen < e.AtLeast) e.Owner.unexpected.Add("expected error never logged: " + e.Fragment);
         }
     }
 
-    sealed class Expectation(string fragment, int atLeast) : IDisposable
+    sealed class Expectation(Scope owner, string fragment, int atLeast) : IDisposable
     {
+        public Scope Owner { get; } = owner;
         public string Fragment { get; } = fragment;
         public int AtLeast { get; } = atLeast;
         public int Seen { get; set; }
@@ -121,8 +162,11 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
+        // Only this test's records: others may be logging on other threads at the same time.
+        var test = TestLog.CurrentTest;
         handler = (m, _, t) =>
         {
+            if (test != null && TestLog.CurrentTest != test) return;
             lock (Records) Records.Add((t, m));
         };
         Log.MessageReceived += handler;

@@ -34,12 +34,28 @@ public sealed class EngineState
     }
 
     /// <summary>The state current on this thread; a thread that has none gets its own, as if a host had just started.</summary>
-    public static EngineState Current => current ?? Adopt() ?? Set(new EngineState());
+    public static EngineState Current => CurrentOrNull ?? Set(new EngineState());
 
     /// <summary>The state current on this thread, without creating one.</summary>
-    public static EngineState? CurrentOrNull => current ?? Adopt();
+    public static EngineState? CurrentOrNull
+    {
+        get
+        {
+            var c = current;
+            if (c != null && !c.retired) return c;
+            // A context captured while a host ran (a continuation, a new thread) may outlive it: a finished host's
+            // state is never current again.
+            c = flowing.Value;
+            if (c != null && c.retired) c = null;
+            current = c;
+            return c;
+        }
+    }
 
-    static EngineState? Adopt() => current = flowing.Value;
+    bool retired;
+
+    /// <summary>Its host has finished: the state stops being current anywhere.</summary>
+    internal void Retire() => retired = true;
 
     static EngineState Set(EngineState s)
     {
@@ -63,8 +79,13 @@ public sealed class EngineState
         if (flowing.Value != previous) flowing.Value = previous;
     }
 
+    GameHost? host;
+
     /// <summary>The host that owns this state, when one does.</summary>
-    public GameHost? Host { get; internal set; }
+    public GameHost? Host => host;
+
+    /// <summary>Gives a state no host owns yet to a starting host; false when another took it first.</summary>
+    internal bool Claim(GameHost owner) => Interlocked.CompareExchange(ref host, owner, null) == null;
 
     readonly List<string> errorTexts = new();
     int errorCount, warningCount;

@@ -43,10 +43,17 @@ public sealed class GameHost : IDisposable
         // Settings made on this thread before any host (a content root, a clock) belong to this host; a thread that
         // already runs a host keeps it and this one starts from the settings alone.
         var before = EngineState.CurrentOrNull;
-        State = before is { Host: null } ? before : new EngineState(before);
+        if (before != null && before.Claim(this))
+        {
+            State = before;
+        }
+        else
+        {
+            State = new EngineState(before);
+            State.Claim(this);
+        }
         // What was logged before the host began is not the host's.
         State.ClearTally();
-        State.Host = this;
         State.MakeCurrent();
         Platform = platform;
         Time.Reset();
@@ -263,6 +270,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Loads the start scene: content/Scenes/NAME.json, or else a template NAME shown as a scene.</summary>
     public Scene? LoadStartScene(string name)
     {
+        State.MakeCurrent();
         if (SceneManager.SceneExists(name)) return SceneManager.LoadScene(name);
         if (Resources.CheckPath(name, out _) && File.Exists(Resources.FullPath(name, ".json")))
         {
@@ -276,6 +284,7 @@ public sealed class GameHost : IDisposable
 
     public JsonObject BuildReport()
     {
+        State.MakeCurrent();
         var errs = new JsonArray();
         foreach (var e in Errors) errs.Add(e);
         var report = new JsonObject
@@ -348,6 +357,7 @@ public sealed class GameHost : IDisposable
         }
         // The thread goes back to what was current before, unless that was this host: then to nothing, and what
         // the thread sets next belongs to the next host.
-        EngineState.Restore(previous == State || previous?.Host is { disposed: true } ? null : previous);
+        State.Retire();
+        EngineState.Restore(previous == State ? null : previous);
     }
 }
