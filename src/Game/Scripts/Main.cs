@@ -124,15 +124,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     public GameReport Report => report;
 
     /// <summary>The nearest component of type T on the node's object or, failing that, its nearest ancestor that has one.</summary>
-    public static T? GetOwner<T>(Transform? node) where T : Component
-    {
-        for (var t = node; t != null; t = t.Parent)
-        {
-            var c = t.SceneObject.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    public static T? GetOwner<T>(Transform? node) where T : Component => Picking.GetOwner<T>(node);
 
     protected override void Start()
     {
