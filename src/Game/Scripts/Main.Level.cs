@@ -18,9 +18,6 @@ public sealed partial class Main
 
     static readonly WaitForFixedStep nextPhysicsStep = new();
 
-    // The camera's own place in its rig at start.
-    Vector3? cameraHome;
-
     public bool Stopped => stopped;
 
     /// <summary>
@@ -135,7 +132,7 @@ public sealed partial class Main
     {
         levelComplete?.Hide();
         clearBanner?.Hide();
-        pushing = false;
+        cameraDirector.StopPush();
         // A level plays the same after any other level as it does first: the same steps fall in the same frames.
         Pucker.Engine.Hosting.GameHost.Current?.AlignFixedSteps();
         bool reload = watchReload;
@@ -190,26 +187,7 @@ public sealed partial class Main
         if (level.ShadowDistanceOverride > 0) systemService?.SetShadowDistanceOverride(level.ShadowDistanceOverride);
         else systemService?.ClearShadowDistanceOverride();
 
-        if (cameraController != null)
-        {
-            if (currentCameraSettings.useCustomControl)
-            {
-                cameraController.SetKinematic(true);
-            }
-            else
-            {
-                cameraController.SetKinematic(false);
-                cameraController.OverridePidSettings(currentCameraSettings.positionPid, currentCameraSettings.rotationPid);
-                // The framing is measured from where the camera stood at start, not from where the last level left it
-                // (after a push-in, say), so a level frames the same, to the last bit, whatever came before it.
-                if (!reload && mainCamera != null && cameraHome is Vector3 home) mainCamera.Transform.LocalPosition = home;
-                goalHeld = false;
-                goalReturnTime = cameraReturnSeconds;
-                UpdateCameraGoal(bodyPoints);
-                // A reload for a level maker keeps the view, so the change is seen in place.
-                if (!reload) cameraController.Converge();
-            }
-        }
+        cameraDirector.StartLevel(currentCameraSettings, level, bodyPoints, reload, pushPair);
         SceneManager.ActiveScene.RenderSettings.skybox = (Asset?)level.SkyboxOverride ?? defaultSkybox;
         ResetRetry();
         retryButton?.SceneObject.SetActive(level.RetryEnabled || controlMode != ControlMode.Drag);

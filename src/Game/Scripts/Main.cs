@@ -81,7 +81,6 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     int? levelMoveRequest;
     Level? fellOutLevel;
     bool coLevelRunning;
-    Vector3 defaultCameraForward = Vector3.UnitZ;
     AbTests abTests = new();
     LevelTable? levelTable;
     CameraSettings currentCameraSettings = new();
@@ -193,11 +192,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             if (start > saveData.levelIndex) saveData.levelIndex = start;
         }
 
-        if (mainCamera != null)
-        {
-            defaultCameraForward = mainCamera.Transform.Forward;
-            cameraHome = mainCamera.Transform.LocalPosition;
-        }
+        cameraDirector.Start(mainCamera, cameraController);
         cameraController?.ManualStart();
         retryButton?.onClick.AddListener(() => levelMoveRequest = 0);
 
@@ -345,7 +340,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         if (drawScreen != null && drawScreen.SceneObject.ActiveSelf == updatePhysics) drawScreen.SceneObject.SetActive(!updatePhysics);
         if (updatePhysics && !currentCameraSettings.useCustomControl)
         {
-            UpdateCameraGoal(bodyPoints);
+            cameraDirector.UpdateGoal(currentCameraSettings, level, bodyPoints, pushPair);
             cameraController?.ManualFixedUpdate(dt);
         }
         physicsUpdater!.SetEnabled(updatePhysics);
@@ -357,48 +352,13 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         if (started) inputHandler?.ManualLateUpdate();
     }
 
-    void UpdateCameraGoal(List<Vector3> points)
-    {
-        if (cameraController == null) return;
-        // The world under a held finger stays put, so the body goes where the finger is; after the kiss the camera
-        // is free to push in.
-        if (currentCameraSettings.fixOnDrag && level != null && level.Dragging && !level.End)
-        {
-            goalHeld = true;
-            heldGoal = cameraController.PositionGoal;
-            return;
-        }
-        if (goalHeld)
-        {
-            goalHeld = false;
-            goalReturnTime = 0;
-        }
-        var c = currentCameraSettings;
-        cameraController.FitByMove(defaultCameraForward, c.cameraTopMargin, c.cameraBottomMargin, c.cameraSideMargin, c.cameraSideMargin, points);
-        float zMax = Math.Min(c.maxZDistance, mainCamera?.FarClipPlane ?? float.MaxValue);
-        var goal = cameraController.PositionGoal;
-        if (-goal.Z > zMax)
-        {
-            goal.Z = -zMax;
-            cameraController.SetPositionGoal(goal);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Z clamped: ({0:F2}, {1:F2}, {2:F2})", goal.X, goal.Y, goal.Z));
-        }
-        if (goalReturnTime < cameraReturnSeconds)
-        {
-            // Let go, the framing comes back over a moment instead of at once: no lurch after a long drag.
-            goalReturnTime += Time.FixedDeltaTime;
-            float k = Pucker.Engine.Tweening.Easing.Evaluate(Pucker.Engine.Tweening.Ease.InOutSine, goalReturnTime / cameraReturnSeconds);
-            cameraController.SetPositionGoal(heldGoal + (cameraController.PositionGoal - heldGoal) * k);
-        }
-        PushGoalTowardsKiss();
-    }
-
     /// <summary>Seconds over which the framing returns after a drag held the camera still.</summary>
-    public const float cameraReturnSeconds = 0.8f;
+    public const float cameraReturnSeconds = CameraDirector.returnSeconds;
 
-    bool goalHeld;
-    Vector3 heldGoal;
-    float goalReturnTime = cameraReturnSeconds;
+    readonly CameraDirector cameraDirector = new();
+
+    /// <summary>Where the camera goes each physics step.</summary>
+    public CameraDirector CameraDirector => cameraDirector;
 
     public void OnClickCtaButton() => Log.Warning("OnClickCtaButton() called.");
 
