@@ -111,7 +111,7 @@ public sealed partial class Main
         if (Options.ScreenshotAt == "kiss" && kissShotTimer < 0 && !kissShotTaken) kissShotTimer = kissShotDelay;
     }
 
-    void OnClearFeedback(float wait)
+    internal void OnClearFeedback(float wait)
     {
         // A kiss high on the screen (lifted over a wall, up on a tower) would sit under the banner's usual place.
         bool high = false;
@@ -120,7 +120,7 @@ public sealed partial class Main
             var p = mainCamera.WorldToScreenPoint(at);
             high = p.Z > 0 && p.Y > LevelClearBanner.highKiss * Screen.Height;
         }
-        clearBanner?.Show(currentLevelIndex + 1, high);
+        clearBanner?.Show(sequence.Index + 1, high);
         cameraDirector.StartPush(pushPair >= 0, wait);
     }
 

@@ -43,8 +43,8 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         public float maxLiftSpeed;
     }
 
-    public const float interstitialInterval = 30.0f;
-    public const string levelIndexKey = "levelIndex";
+    public const float interstitialInterval = LevelSequence.interstitialInterval;
+    public const string levelIndexKey = LevelSequence.levelIndexKey;
     public const string defaultLightingName = "30";
 
     public Settings settings = new();
@@ -77,22 +77,16 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     public Text? levelLabel;
 
     Level? level;
-    int currentLevelIndex;
-    int? levelMoveRequest;
     Level? fellOutLevel;
-    bool coLevelRunning;
     AbTests abTests = new();
-    LevelTable? levelTable;
     CameraSettings currentCameraSettings = new();
     DragLineSettings dragLineSettings = new();
-    SaveData saveData = new();
     Asset? defaultSkybox;
     ControlMode controlMode = ControlMode.Drag;
     AsyncOperation? lightingSceneLoadOperation;
     readonly float drawLineWidth = 0.01f;
     readonly float drawLineDz = 0.2f;
     PhysicsUpdater? physicsUpdater;
-    bool afterClear;
     bool multiTouchEnabled;
     readonly List<Vector3> bodyPoints = new();
     bool started;
@@ -100,22 +94,22 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public Level? Level => level;
 
-    public int CurrentLevelIndex => currentLevelIndex;
+    public int CurrentLevelIndex => sequence.Index;
 
     public ControlMode ControlMode => controlMode;
 
-    public SaveData SaveData => saveData;
+    public SaveData SaveData => sequence.SaveData;
 
     public AbTests AbTests => abTests;
 
-    public LevelTable? LevelTable => levelTable;
+    public LevelTable? LevelTable => sequence.Table;
 
     /// <summary>The catalogue's name as chosen (the command line's, the A/B value's, or the fallback).</summary>
-    public string? LevelTableName { get; private set; }
+    public string? LevelTableName => sequence.TableName;
 
     public bool MultiTouchEnabled => multiTouchEnabled;
 
-    public int? LevelMoveRequest => levelMoveRequest;
+    public int? LevelMoveRequest => sequence.MoveRequest;
 
     public PhysicsUpdater? PhysicsUpdater => physicsUpdater;
 
@@ -140,8 +134,8 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         }
         if (systemService != null)
         {
-            systemService.OnPrevLevelButton = () => levelMoveRequest = -1;
-            systemService.OnNextLevelButton = () => levelMoveRequest = 1;
+            systemService.OnPrevLevelButton = () => sequence.MoveRequest = -1;
+            systemService.OnNextLevelButton = () => sequence.MoveRequest = 1;
         }
 
         dragLineSettings = settings.dragLines.Length > 0 ? settings.dragLines[0] : new DragLineSettings();
@@ -166,35 +160,11 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         drawScreen?.SceneObject.SetActive(false);
         if (dragLineSettings.materialOverride != null && dragLineRenderer != null) dragLineRenderer.SharedMaterial = dragLineSettings.materialOverride;
 
-        LevelTableName = Options.Table ?? abTests.LevelTableName;
-        levelTable = LevelTable.Load(LevelTableName);
-        if (levelTable == null)
-        {
-            Log.Warning("レベルテーブル" + LevelTableName + "がロードできませんでした。デフォルトを使います。");
-            LevelTableName = AbTests.DefaultLevelTableName;
-            levelTable = LevelTable.Load(LevelTableName);
-        }
-
-        int stored = Preferences.GetInt(levelIndexKey, 0);
-        saveData = systemService?.LoadUserData<SaveData>() ?? new SaveData();
-        saveData.Repair();
-        savedKissCount = saveData.kissCount;
-        if (stored > saveData.levelIndex)
-        {
-            saveData.levelIndex = stored;
-            SaveProgress();
-        }
-        currentLevelIndex = saveData.levelIndex;
-        if (Options.Level is int start)
-        {
-            // A level maker's start point; the saved progress rises for this run so the controls of that point are there.
-            currentLevelIndex = start;
-            if (start > saveData.levelIndex) saveData.levelIndex = start;
-        }
+        sequence.Start(Options.Table ?? abTests.LevelTableName, Options.Level);
 
         cameraDirector.Start(mainCamera, cameraController);
         cameraController?.ManualStart();
-        retryButton?.onClick.AddListener(() => levelMoveRequest = 0);
+        retryButton?.onClick.AddListener(() => sequence.MoveRequest = 0);
 
         foreach (var b in controlModeButtons) b?.ManualStart();
         if (controlModeButtons.Length > 0) controlModeButtons[0]?.Select();
@@ -202,7 +172,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
 
         newControlWindow?.ManualStart(false);
         levelMoveButtonsRoot?.SetActive(false);
-        kissCounter?.ManualStart(saveData.kissCount);
+        kissCounter?.ManualStart(sequence.SaveData.kissCount);
         kissCounter?.SceneObject.SetActive(abTests.KissCounterVersion == AbTests.KissCounterShown);
 
         ctaButtonSmall?.onClick.AddListener(OnClickCtaButton);
@@ -270,14 +240,10 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             controlModeButtons[clicked]?.Select();
         }
 
-        if (prevLevelButton?.PopClicked() == true) levelMoveRequest = -1;
-        else if (nextLevelButton?.PopClicked() == true) levelMoveRequest = 1;
+        if (prevLevelButton?.PopClicked() == true) sequence.MoveRequest = -1;
+        else if (nextLevelButton?.PopClicked() == true) sequence.MoveRequest = 1;
 
-        if (!coLevelRunning && !stopped)
-        {
-            coLevelRunning = true;
-            StartRoutine(CoLevel());
-        }
+        sequence.Update();
 
         UpdateWatch();
         UpdateHints(dt);
@@ -289,15 +255,15 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         {
             // Nothing can clear a level whose character fell off it: start it again, as the retry button would.
             fellOutLevel = level;
-            levelMoveRequest ??= 0;
-            Log.Info("a character fell out of level " + currentLevelIndex.ToString(CultureInfo.InvariantCulture) + ": it starts again");
+            sequence.MoveRequest ??= 0;
+            Log.Info("a character fell out of level " + sequence.Index.ToString(CultureInfo.InvariantCulture) + ": it starts again");
         }
 
         int n = level.GetAndResetKissCount();
         if (n > 0)
         {
-            saveData.IncrementKissCount(n);
-            kissCounter?.SetCount(saveData.kissCount, true);
+            sequence.SaveData.IncrementKissCount(n);
+            kissCounter?.SetCount(sequence.SaveData.kissCount, true);
             report.OnKiss(n);
             OnKisses();
         }
@@ -330,7 +296,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>One physics step of the game: the level's control and body upkeep, the camera, then one simulation step.</summary>
-    void PhysicsStep(float dt)
+    internal void PhysicsStep(float dt)
     {
         if (level == null || !level.SceneObject.ActiveInHierarchy || inputHandler == null || mainCamera == null) return;
         bool updatePhysics = !(controlMode == ControlMode.Draw && level.MainPointerDown(inputHandler));
