@@ -158,6 +158,11 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         }
         drawLine44?.ClearPoints();
         drawScreen?.SceneObject.SetActive(false);
+        playContext.dragLine = dragLine;
+        playContext.drawLine = drawLine;
+        playContext.drawLine44 = drawLine44;
+        playContext.drawLineDz = drawLineDz;
+        playContext.bodyPoints = bodyPoints;
         if (dragLineSettings.materialOverride != null && dragLineRenderer != null) dragLineRenderer.SharedMaterial = dragLineSettings.materialOverride;
 
         sequence.Start(Options.Table ?? abTests.LevelTableName, Options.Level);
@@ -295,14 +300,24 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         if (started) PhysicsStep(Time.FixedDeltaTime);
     }
 
+    // Filled in place each step; what never changes is set once at start.
+    readonly PlayContext playContext = new();
+
     /// <summary>One physics step of the game: the level's control and body upkeep, the camera, then one simulation step.</summary>
     internal void PhysicsStep(float dt)
     {
         if (level == null || !level.SceneObject.ActiveInHierarchy || inputHandler == null || mainCamera == null) return;
         bool updatePhysics = !(controlMode == ControlMode.Draw && level.MainPointerDown(inputHandler));
-        float drawWidth = DrawWidth();
-        level.ManualFixedUpdate(dt, inputHandler, mainCamera, dragLine, bodyPoints, currentCameraSettings.considerColliderSize, controlMode,
-            drawLine, drawLine44, drawWidth, updatePhysics, drawLineDz, abTests.ExtraControlVersion);
+        var c = playContext;
+        c.deltaTime = dt;
+        c.input = inputHandler;
+        c.camera = mainCamera;
+        c.controlMode = controlMode;
+        c.updatePhysics = updatePhysics;
+        c.considerColliderSize = currentCameraSettings.considerColliderSize;
+        c.drawLine44DrawingWidth = DrawWidth();
+        c.extraControlVersion = abTests.ExtraControlVersion;
+        level.ManualFixedUpdate(c);
         if (drawScreen != null && drawScreen.SceneObject.ActiveSelf == updatePhysics) drawScreen.SceneObject.SetActive(!updatePhysics);
         if (updatePhysics && !currentCameraSettings.useCustomControl)
         {
