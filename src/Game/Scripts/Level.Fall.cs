@@ -66,7 +66,7 @@ public sealed partial class Level
             else SceneObject.Destroy(s.root);
         }
         // The throw control's balls stay in its pool: a fallen one waits switched off until it is thrown again.
-        foreach (var ball in ironBalls)
+        foreach (var ball in throwing.Balls)
         {
             if (ball == null || ball.IsDestroyed || ball.body == null || !ball.SceneObject.ActiveSelf) continue;
             if (BelowFallLimit(ball.body)) ball.SceneObject.SetActive(false);

@@ -53,8 +53,9 @@ public sealed class Pointing
 }
 
 /// <summary>
-/// The root of a level: finds kisses between target pairs and clears the level, keeps every body on the plane z = 0,
-/// collects what the camera frames, and runs the active control mode each physics step.
+/// The root of a level: its content's settings, its bodies and what the camera frames of them. The jobs are done by
+/// its parts: the kisses and the clear (<see cref="KissWatch"/>), the plane (<see cref="PlaneHold"/>) and the three
+/// control modes, which share the pointer records (<see cref="ControlPointers"/>) and a step's <see cref="PlayContext"/>.
 /// </summary>
 public sealed partial class Level : Behaviour
 {
@@ -84,34 +85,39 @@ public sealed partial class Level : Behaviour
         public Transform followingTransform1 = null!;
     }
 
-    public const int IronBallPoolSize = 16;
+    public const int IronBallPoolSize = ThrowControl.poolSize;
 
-    Dictionary<int, Pointing> pointings = new();
-    Main.Settings? mainSettings;
-    Dictionary<RigidBody, BodyController> bodyControllers = new();
-    ParticleSystem? kissEffectPrefab;
-    TargetState?[] targetStates = [];
-    Main.DragLineSettings dragLineSettings = new();
-    IronBall? ironBallPrefab;
-    IronBall?[] ironBalls = [];
-    int nextIronBallIndex;
+    /// <summary>Below this length (metres) the bar fades out: a finger right on its body needs no bar.</summary>
+    public const float dragLineFadeLength = DragControl.dragLineFadeLength;
+
+    public const string throwSoundName = ThrowControl.soundName;
+
+    readonly ControlPointers pointers = new();
+    readonly PlaneHold planeHold = new();
+    readonly KissWatch kisses;
+    readonly DragControl drag;
+    readonly ThrowControl throwing;
+    readonly DrawControl draw;
+
+    // The context the many-argument step fills (tests and tools call it); the game passes its own.
+    PlayContext? stepContext;
+
+    RigidBody[] bodies = [];
+
+    public Level()
+    {
+        kisses = new KissWatch(this);
+        drag = new DragControl(this, pointers);
+        throwing = new ThrowControl(this, pointers);
+        draw = new DrawControl(pointers);
+    }
 
     /// <summary>The pool slot the next throw uses.</summary>
-    public int NextIronBallIndex => nextIronBallIndex;
-    DescendantsBeginDragHandler[] descendantsBeginDragHandlers = [];
-    RigidBody[] bodies = [];
-    int kissCount;
-    bool multiTouchEnabled;
-    Vector2 lastMainPointer;
-    bool lastMainPointerDown;
+    public int NextIronBallIndex => throwing.NextIndex;
 
-    // A press that began before this level loaded (a finger held through the last level's clear) is not a touch of
-    // this level: it grabs, throws and draws nothing until it is released and pressed again.
-    long startFrame = long.MinValue;
+    public bool End => kisses.End;
 
-    public bool End { get; private set; }
-
-    public bool Cleared { get; private set; }
+    public bool Cleared => kisses.Cleared;
 
     public CameraSettings? CameraSettings => cameraSettings;
 
@@ -129,18 +135,22 @@ public sealed partial class Level : Behaviour
 
     public bool UseOpaqueTexture => useOpaqueTexture;
 
-    public IReadOnlyDictionary<int, Pointing> Pointings => pointings;
+    public IReadOnlyDictionary<int, Pointing> Pointings => pointers.All;
 
     public IReadOnlyList<RigidBody> Bodies => bodies;
 
+    public KissWatch Kisses => kisses;
+
+    public DrawState? DrawState => draw.State;
+
     /// <summary>Which pairs have kissed, in the order of <see cref="targets"/>.</summary>
-    public bool IsKissed(int targetIndex) => (uint)targetIndex < (uint)targetStates.Length && targetStates[targetIndex] != null;
+    public bool IsKissed(int targetIndex) => kisses.IsKissed(targetIndex);
 
     public bool Dragging
     {
         get
         {
-            foreach (var p in pointings.Values)
+            foreach (var p in pointers.All.Values)
             {
                 if (p.body != null) return true;
             }
@@ -151,22 +161,20 @@ public sealed partial class Level : Behaviour
     public void ManualStart(Main.Settings mainSettings, Main.DragLineSettings dragLineSettings, List<Vector3> bodyPoints, bool considerColliderSize,
         ParticleSystem? kissEffectPrefab, IronBall? ironBallPrefab, bool multiTouchEnabled)
     {
-        this.mainSettings = mainSettings;
-        this.kissEffectPrefab = kissEffectPrefab;
-        this.dragLineSettings = dragLineSettings;
-        this.ironBallPrefab = ironBallPrefab;
-        this.multiTouchEnabled = multiTouchEnabled;
-        bodyControllers = new Dictionary<RigidBody, BodyController>();
-        pointings = new Dictionary<int, Pointing>();
+        kisses.Start(kissEffectPrefab);
+        drag.Settings = dragLineSettings;
+        throwing.Settings = dragLineSettings;
+        draw.Settings = dragLineSettings;
+        planeHold.Start(mainSettings);
         bodies = GetComponentsInChildren<RigidBody>(true);
         StartFallWatch();
         StartRestWatch();
-        StartReachWatch();
-        startFrame = Time.FrameCount;
+        drag.StartReachWatch(bodies);
+        pointers.Start(multiTouchEnabled, Time.FrameCount);
         UpdateBodies(0, bodyPoints, considerColliderSize);
-        targetStates = new TargetState?[targets.Length];
-        ironBalls = new IronBall?[IronBallPoolSize];
-        descendantsBeginDragHandlers = GetComponentsInChildren<DescendantsBeginDragHandler>(false);
+        kisses.StartStates();
+        throwing.Start(ironBallPrefab);
+        drag.FindDragHandlers();
         viewIncluded = GetComponentsInChildren<ViewIncluded>(true);
         AddViewIncluded(bodyPoints);
     }
@@ -184,72 +192,62 @@ public sealed partial class Level : Behaviour
     public void ManualUpdate(float deltaTime)
     {
         WatchFall();
-        bool any = false, all = true;
-        foreach (var s in targetStates)
-        {
-            if (s == null)
-            {
-                all = false;
-                continue;
-            }
-            if (s.effect != null) s.effect.Transform.Position = (s.followingTransform0.Position + s.followingTransform1.Position) * 0.5f;
-            any = true;
-        }
-        if (clearOnAnyTarget ? any : all) Cleared = true;
-        if (Cleared) End = true;
+        kisses.Update();
     }
 
     public void ManualFixedUpdate(float deltaTime, FullScreenInputHandler inputHandler, Camera camera, Transform? dragLine, List<Vector3> bodyPoints,
         bool considerColliderSize, ControlMode controlMode, LineRenderer? drawLine, LineMeshRenderer? drawLine44, float drawLine44DrawingWidth,
         bool updatePhysics, float drawLineDz, int extraControlVersion)
     {
-        UpdatePointings(inputHandler);
-        switch (controlMode)
+        stepContext ??= new PlayContext();
+        stepContext.Set(deltaTime, inputHandler, camera, dragLine, bodyPoints, considerColliderSize, controlMode, drawLine, drawLine44,
+            drawLine44DrawingWidth, updatePhysics, drawLineDz, extraControlVersion);
+        ManualFixedUpdate(stepContext);
+    }
+
+    /// <summary>One physics step: the pointers, the active control, the bodies' upkeep, what the main pointer switches.</summary>
+    public void ManualFixedUpdate(PlayContext c)
+    {
+        var inputHandler = c.input;
+        pointers.Update(inputHandler);
+        switch (c.controlMode)
         {
             case ControlMode.Draw:
-                UpdateDraw(inputHandler, camera, deltaTime, drawLine, drawLine44, drawLine44DrawingWidth, drawLineDz, extraControlVersion);
+                draw.Step(c);
                 break;
             case ControlMode.Throw:
-                UpdateThrow(camera, deltaTime);
+                throwing.Step(c);
                 break;
             case ControlMode.Drag:
-                UpdateDrag(camera, deltaTime, dragLine);
+                drag.Step(c);
                 break;
         }
-        if (updatePhysics)
+        if (c.updatePhysics)
         {
-            bodyPoints.Clear();
-            UpdateBodies(deltaTime, bodyPoints, considerColliderSize);
-            AddViewIncluded(bodyPoints);
+            c.bodyPoints.Clear();
+            UpdateBodies(c.deltaTime, c.bodyPoints, c.considerColliderSize);
+            AddViewIncluded(c.bodyPoints);
         }
         var p = inputHandler.MainPointer;
         bool down = MainPointerDown(inputHandler);
-        if (down && !lastMainPointerDown)
+        bool lastDown = pointers.LastMainPointerDown;
+        if (down && !lastDown)
         {
             foreach (var o in enabledOnPointerDown) o?.SetActive(true);
         }
-        else if (!down && lastMainPointerDown)
+        else if (!down && lastDown)
         {
             foreach (var o in enabledOnPointerDown) o?.SetActive(false);
         }
-        lastMainPointer = p.ScreenPosition;
-        lastMainPointerDown = down;
+        pointers.EndStep(p.ScreenPosition, down);
     }
 
     /// <summary>Whether the main pointer is down as this level's controls see it.</summary>
-    public bool MainPointerDown(FullScreenInputHandler inputHandler) => IsDownHere(inputHandler.MainPointer);
+    public bool MainPointerDown(FullScreenInputHandler inputHandler) => pointers.IsDownHere(inputHandler.MainPointer);
 
-    /// <summary>Down, in a press that began after the level loaded.</summary>
-    bool IsDownHere(IPointer p) => p.Down && p.DownFrame > startFrame;
-
-    partial void UpdateDraw(FullScreenInputHandler inputHandler, Camera camera, float deltaTime, LineRenderer? drawLine, LineMeshRenderer? drawLine44,
-        float drawLine44DrawingWidth, float drawLineDz, int extraControlVersion);
-
-    partial void UpdateThrow(Camera camera, float deltaTime);
-
+    /// <summary>Collects what the camera frames of each body and holds it on the plane.</summary>
     void UpdateBodies(float deltaTime, List<Vector3> bodyPoints, bool considerColliderSize)
     {
-        var zFix = mainSettings?.zFixPid ?? Main.Settings.DefaultZFixPid;
         foreach (var body in bodies)
         {
             if (body == null || body.IsDestroyed) continue;
@@ -275,89 +273,16 @@ public sealed partial class Level : Behaviour
                 }
             }
             if (o.GetComponent<IronBall>() != null) continue;
-            if (!bodyControllers.TryGetValue(body, out var bc))
-            {
-                var detector = o.GetComponent<TouchDetector>();
-                if (detector == null)
-                {
-                    detector = o.AddComponent<TouchDetector>();
-                    detector.SetAutoCollider();
-                }
-                bc = new BodyController { zFixPid = new PidController1(zFix), touchDetector = detector };
-                bodyControllers.Add(body, bc);
-            }
-            float f = bc.zFixPid.Update(body.WorldCenterOfMass.Z, 0, deltaTime);
-            body.AddForce(new Vector3(0, 0, f * body.Mass));
+            planeHold.Hold(body, o, deltaTime);
         }
     }
 
-    public void OnTargetsTouch(Collider? collider0, Collider? collider1, Vector3? hitPoint)
-    {
-        if (collider0 == null || collider1 == null) return;
-        for (int i = 0; i < targets.Length; i++) CheckTargetTouch(i, collider0, collider1, hitPoint);
-    }
+    public void OnTargetsTouch(Collider? collider0, Collider? collider1, Vector3? hitPoint) => kisses.OnTouch(collider0, collider1, hitPoint);
 
-    void CheckTargetTouch(int i, Collider a, Collider b, Vector3? hitPoint)
-    {
-        var pair = targets[i];
-        bool straight = pair.collider0 == a && pair.collider1 == b;
-        bool swapped = pair.collider0 == b && pair.collider1 == a;
-        if (!straight && !swapped || targetStates[i] != null) return;
-        var c0 = swapped ? b : a;
-        var c1 = swapped ? a : b;
-        foreach (var o in pair.enableObjects) o?.SetActive(true);
-        var j0 = pair.collider0Jointed ?? c0;
-        var j1 = pair.collider1Jointed ?? c1;
-        var body0 = Main.GetOwner<RigidBody>(j0.Transform);
-        var body1 = Main.GetOwner<RigidBody>(j1.Transform);
-        if (body0 != null && body1 != null)
-        {
-            if (targetJointType == TargetJointType.Configurable)
-            {
-                var p = hitPoint ?? (c0.Bounds.Center + c1.Bounds.Center) * 0.5f;
-                var anchor0 = body0.Transform.InverseTransformPoint(pair.jointAnchor0 != null ? pair.jointAnchor0.Position : p);
-                var anchor1 = body1.Transform.InverseTransformPoint(pair.jointAnchor1 != null ? pair.jointAnchor1.Position : p);
-                if (body0 != body1)
-                {
-                    var joint = body0.SceneObject.AddComponent<ConfigurableJoint>();
-                    joint.connectedBody = body1;
-                    joint.autoConfigureConnectedAnchor = false;
-                    joint.anchor = anchor0;
-                    joint.connectedAnchor = anchor1;
-                    joint.xMotion = joint.yMotion = joint.zMotion = ConfigurableJointMotion.Locked;
-                    joint.angularXMotion = joint.angularYMotion = joint.angularZMotion = ConfigurableJointMotion.Free;
-                }
-            }
-            else if (body0 != body1)
-            {
-                body0.SceneObject.AddComponent<FixedJoint>().connectedBody = body1;
-            }
-            var state = new TargetState { followingTransform0 = body0.Transform, followingTransform1 = body1.Transform };
-            var prefab = pair.kissEffectPrefabOverride ?? kissEffectPrefab;
-            if (prefab != null)
-            {
-                var effect = SceneObject.Instantiate(prefab, Transform);
-                effect.SceneObject.SetActive(true);
-                effect.Transform.Position = (body0.WorldCenterOfMass + body1.WorldCenterOfMass) * 0.5f;
-                effect.Play();
-                state.effect = effect;
-            }
-            targetStates[i] = state;
-            kissCount++;
-        }
-        foreach (var o in pair.disableObjects) o?.SetActive(false);
-    }
+    public void ForceClear() => kisses.ForceClear();
 
-    public void ForceClear()
-    {
-        End = true;
-        Cleared = true;
-    }
+    public int GetAndResetKissCount() => kisses.GetAndResetKissCount();
 
-    public int GetAndResetKissCount()
-    {
-        int n = kissCount;
-        kissCount = 0;
-        return n;
-    }
+    /// <summary>The flatter of the two launch angles (radians above the horizontal) whose arc passes through the target; 0 out of reach.</summary>
+    public static float CalcFireAngle(Vector3 from, Vector3 to, float speed, float gravity) => ThrowControl.CalcFireAngle(from, to, speed, gravity);
 }

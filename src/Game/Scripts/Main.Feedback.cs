@@ -8,10 +8,10 @@ namespace Pucker;
 public sealed partial class Main
 {
     /// <summary>How much of the way to the kiss the camera's goal comes over the clear wait.</summary>
-    public const float kissPushShare = 0.3f;
+    public const float kissPushShare = CameraDirector.kissPushShare;
 
     /// <summary>The camera never pushes in closer than this (metres).</summary>
-    public const float kissPushMinDistance = 1.6f;
+    public const float kissPushMinDistance = CameraDirector.kissPushMinDistance;
 
     public const float slideSeconds = 0.5f;
 
@@ -25,9 +25,6 @@ public sealed partial class Main
     LevelClearBanner? clearBanner;
     ViewSlide? viewSlide;
     ulong kissedPairs;
-    bool pushing;
-    float pushTime;
-    float pushSeconds = 1;
     int pushPair = -1;
     float kissShotTimer = -1;
     bool kissShotTaken;
@@ -39,10 +36,10 @@ public sealed partial class Main
     public ViewSlide? ViewSlide => viewSlide;
 
     /// <summary>The camera's goal is being drawn towards the kiss (during the wait after a clear).</summary>
-    public bool PushingIn => pushing;
+    public bool PushingIn => cameraDirector.Pushing;
 
     /// <summary>Where the framing alone put the camera's goal in the last physics step, before the push towards the kiss.</summary>
-    public Vector3 FramingGoal { get; private set; }
+    public Vector3 FramingGoal => cameraDirector.FramingGoal;
 
     void StartFeedback()
     {
@@ -75,7 +72,7 @@ public sealed partial class Main
         foreach (var p in badgePlaces) p.Use(false);
         clearBanner?.Hide();
         kissPop?.Hide();
-        pushing = false;
+        cameraDirector.StopPush();
         pushPair = -1;
         kissedPairs = 0;
         if (viewSlide == null) return;
@@ -114,7 +111,7 @@ public sealed partial class Main
         if (Options.ScreenshotAt == "kiss" && kissShotTimer < 0 && !kissShotTaken) kissShotTimer = kissShotDelay;
     }
 
-    void OnClearFeedback(float wait)
+    internal void OnClearFeedback(float wait)
     {
         // A kiss high on the screen (lifted over a wall, up on a tower) would sit under the banner's usual place.
         bool high = false;
@@ -123,35 +120,11 @@ public sealed partial class Main
             var p = mainCamera.WorldToScreenPoint(at);
             high = p.Z > 0 && p.Y > LevelClearBanner.highKiss * Screen.Height;
         }
-        clearBanner?.Show(currentLevelIndex + 1, high);
-        pushing = pushPair >= 0;
-        pushTime = 0;
-        pushSeconds = MathF.Max(wait, 0.5f);
+        clearBanner?.Show(sequence.Index + 1, high);
+        cameraDirector.StartPush(pushPair >= 0, wait);
     }
 
-    Vector3? KissPoint(int pair)
-    {
-        if (level == null || (uint)pair >= (uint)level.targets.Length) return null;
-        var t = level.targets[pair];
-        if (t.collider0 == null || t.collider1 == null || t.collider0.IsDestroyed || t.collider1.IsDestroyed) return null;
-        return (t.collider0.Bounds.Center + t.collider1.Bounds.Center) * 0.5f;
-    }
-
-    // Once per physics step, after the framing goal was found: draw it towards the kissing pair.
-    void PushGoalTowardsKiss()
-    {
-        if (cameraController != null) FramingGoal = cameraController.PositionGoal;
-        if (!pushing || cameraController == null || KissPoint(pushPair) is not Vector3 kiss) return;
-        pushTime += Time.FixedDeltaTime;
-        float k = Easing.Evaluate(Ease.InOutSine, pushTime / pushSeconds);
-        var goal = cameraController.PositionGoal;
-        var forward = defaultCameraForward;
-        float depth = Vector3.Dot(kiss - goal, forward);
-        if (depth <= kissPushMinDistance) return;
-        float closer = MathF.Max(depth * (1 - kissPushShare), kissPushMinDistance);
-        var close = kiss - forward * closer;
-        cameraController.SetPositionGoal(goal + (close - goal) * k);
-    }
+    Vector3? KissPoint(int pair) => level?.Kisses.KissPoint(pair);
 
     /// <summary>The kissing faces on screen, as far as the banner must keep off them.</summary>
     Rect? KissFaces(int pair)

@@ -75,8 +75,8 @@ public sealed partial class Main
         if (announcing is ControlMode m && ButtonRect(m) is RectTransform button)
             controlCaption?.Show(controlCaption.TextFor(m), button, mainUiCanvas?.ScaleFactor ?? 1);
         else announcing = null;
-        if (currentLevelIndex == 0 && !dragHintDone && level.targets.Length > 0) levelHint = LevelHint.Drag;
-        else if (currentLevelIndex == throwUnlockIndex && !throwHintDone && FindFirstThrow()) levelHint = LevelHint.ThrowTap;
+        if (sequence.Index == 0 && !dragHintDone && level.targets.Length > 0) levelHint = LevelHint.Drag;
+        else if (sequence.Index == throwUnlockIndex && !throwHintDone && FindFirstThrow()) levelHint = LevelHint.ThrowTap;
     }
 
     void FindHintWidgets()
@@ -98,8 +98,8 @@ public sealed partial class Main
     // Where the level's committed solution throws first: the level's own proof of where a ball does its work.
     bool FindFirstThrow()
     {
-        if (level == null || levelTable == null) return false;
-        var text = Resources.Load<TextAsset>("Levels/" + levelTable.GetLevelPath(currentLevelIndex) + ".solution");
+        if (level == null || sequence.Table == null) return false;
+        var text = Resources.Load<TextAsset>("Levels/" + sequence.Table.GetLevelPath(sequence.Index) + ".solution");
         if (text == null) return false;
         Solution solution;
         try

@@ -27,11 +27,11 @@ public sealed partial class Main
 
     void UpdateRetry(float dt)
     {
-        if (level == null || level.End || levelMoveRequest != null) return;
+        if (level == null || level.End || sequence.MoveRequest != null) return;
         if (Input.GetKeyDown(retryKey))
         {
-            Log.Info("retry by key: level " + currentLevelIndex.ToString(CultureInfo.InvariantCulture) + " starts again");
-            levelMoveRequest = 0;
+            Log.Info("retry by key: level " + sequence.Index.ToString(CultureInfo.InvariantCulture) + " starts again");
+            sequence.MoveRequest = 0;
             return;
         }
         if (inputHandler != null && inputHandler.MainPointer.Down || !level.CharacterLyingStill())

@@ -13,6 +13,9 @@ public sealed partial class Main
     /// <summary>The files of the level on screen that --watch looks at (resource paths), or none without it.</summary>
     public IReadOnlyList<string> WatchedFiles => watcher?.Watched ?? [];
 
+    /// <summary>The level on screen is to be read again; the pass that ends for it shows no advert.</summary>
+    internal bool WatchReloadPending => watchReload;
+
     void StartWatch()
     {
         if (Options.Watch) watcher = new LevelFileWatcher();
@@ -22,13 +25,13 @@ public sealed partial class Main
     void WatchLevelFiles(bool fromCatalogue)
     {
         if (watcher == null) return;
-        if (!fromCatalogue || levelTable == null || levelTable.Count == 0)
+        if (!fromCatalogue || sequence.Table == null || sequence.Table.Count == 0)
         {
             watchedLevelPath = null;
             watcher.Watch([]);
             return;
         }
-        string path = "Levels/" + levelTable.GetLevelPath(currentLevelIndex);
+        string path = "Levels/" + sequence.Table.GetLevelPath(sequence.Index);
         watchedLevelPath = path;
         var files = new List<string> { path };
         files.AddRange(Resources.DependenciesOf(path));
@@ -47,8 +50,8 @@ public sealed partial class Main
             if (Log.ErrorCountSince(0) == errors) Log.Error("watch: " + watchedLevelPath + ".json no longer loads; the level on screen plays on");
             return;
         }
-        Log.Info("watch: " + string.Join(", ", watcher.Changed) + " changed; reloading level " + currentLevelIndex.ToString(CultureInfo.InvariantCulture));
+        Log.Info("watch: " + string.Join(", ", watcher.Changed) + " changed; reloading level " + sequence.Index.ToString(CultureInfo.InvariantCulture));
         watchReload = true;
-        levelMoveRequest = 0;
+        sequence.MoveRequest = 0;
     }
 }

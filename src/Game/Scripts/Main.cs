@@ -43,8 +43,8 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         public float maxLiftSpeed;
     }
 
-    public const float interstitialInterval = 30.0f;
-    public const string levelIndexKey = "levelIndex";
+    public const float interstitialInterval = LevelSequence.interstitialInterval;
+    public const string levelIndexKey = LevelSequence.levelIndexKey;
     public const string defaultLightingName = "30";
 
     public Settings settings = new();
@@ -77,23 +77,16 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     public Text? levelLabel;
 
     Level? level;
-    int currentLevelIndex;
-    int? levelMoveRequest;
     Level? fellOutLevel;
-    bool coLevelRunning;
-    Vector3 defaultCameraForward = Vector3.UnitZ;
     AbTests abTests = new();
-    LevelTable? levelTable;
     CameraSettings currentCameraSettings = new();
     DragLineSettings dragLineSettings = new();
-    SaveData saveData = new();
     Asset? defaultSkybox;
     ControlMode controlMode = ControlMode.Drag;
     AsyncOperation? lightingSceneLoadOperation;
     readonly float drawLineWidth = 0.01f;
     readonly float drawLineDz = 0.2f;
     PhysicsUpdater? physicsUpdater;
-    bool afterClear;
     bool multiTouchEnabled;
     readonly List<Vector3> bodyPoints = new();
     bool started;
@@ -101,22 +94,22 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public Level? Level => level;
 
-    public int CurrentLevelIndex => currentLevelIndex;
+    public int CurrentLevelIndex => sequence.Index;
 
     public ControlMode ControlMode => controlMode;
 
-    public SaveData SaveData => saveData;
+    public SaveData SaveData => sequence.SaveData;
 
     public AbTests AbTests => abTests;
 
-    public LevelTable? LevelTable => levelTable;
+    public LevelTable? LevelTable => sequence.Table;
 
     /// <summary>The catalogue's name as chosen (the command line's, the A/B value's, or the fallback).</summary>
-    public string? LevelTableName { get; private set; }
+    public string? LevelTableName => sequence.TableName;
 
     public bool MultiTouchEnabled => multiTouchEnabled;
 
-    public int? LevelMoveRequest => levelMoveRequest;
+    public int? LevelMoveRequest => sequence.MoveRequest;
 
     public PhysicsUpdater? PhysicsUpdater => physicsUpdater;
 
@@ -124,15 +117,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
     public GameReport Report => report;
 
     /// <summary>The nearest component of type T on the node's object or, failing that, its nearest ancestor that has one.</summary>
-    public static T? GetOwner<T>(Transform? node) where T : Component
-    {
-        for (var t = node; t != null; t = t.Parent)
-        {
-            var c = t.SceneObject.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
+    public static T? GetOwner<T>(Transform? node) where T : Component => Picking.GetOwner<T>(node);
 
     protected override void Start()
     {
@@ -149,8 +134,8 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         }
         if (systemService != null)
         {
-            systemService.OnPrevLevelButton = () => levelMoveRequest = -1;
-            systemService.OnNextLevelButton = () => levelMoveRequest = 1;
+            systemService.OnPrevLevelButton = () => sequence.MoveRequest = -1;
+            systemService.OnNextLevelButton = () => sequence.MoveRequest = 1;
         }
 
         dragLineSettings = settings.dragLines.Length > 0 ? settings.dragLines[0] : new DragLineSettings();
@@ -173,41 +158,18 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         }
         drawLine44?.ClearPoints();
         drawScreen?.SceneObject.SetActive(false);
+        playContext.dragLine = dragLine;
+        playContext.drawLine = drawLine;
+        playContext.drawLine44 = drawLine44;
+        playContext.drawLineDz = drawLineDz;
+        playContext.bodyPoints = bodyPoints;
         if (dragLineSettings.materialOverride != null && dragLineRenderer != null) dragLineRenderer.SharedMaterial = dragLineSettings.materialOverride;
 
-        LevelTableName = Options.Table ?? abTests.LevelTableName;
-        levelTable = LevelTable.Load(LevelTableName);
-        if (levelTable == null)
-        {
-            Log.Warning("レベルテーブル" + LevelTableName + "がロードできませんでした。デフォルトを使います。");
-            LevelTableName = AbTests.DefaultLevelTableName;
-            levelTable = LevelTable.Load(LevelTableName);
-        }
+        sequence.Start(Options.Table ?? abTests.LevelTableName, Options.Level);
 
-        int stored = Preferences.GetInt(levelIndexKey, 0);
-        saveData = systemService?.LoadUserData<SaveData>() ?? new SaveData();
-        saveData.Repair();
-        savedKissCount = saveData.kissCount;
-        if (stored > saveData.levelIndex)
-        {
-            saveData.levelIndex = stored;
-            SaveProgress();
-        }
-        currentLevelIndex = saveData.levelIndex;
-        if (Options.Level is int start)
-        {
-            // A level maker's start point; the saved progress rises for this run so the controls of that point are there.
-            currentLevelIndex = start;
-            if (start > saveData.levelIndex) saveData.levelIndex = start;
-        }
-
-        if (mainCamera != null)
-        {
-            defaultCameraForward = mainCamera.Transform.Forward;
-            cameraHome = mainCamera.Transform.LocalPosition;
-        }
+        cameraDirector.Start(mainCamera, cameraController);
         cameraController?.ManualStart();
-        retryButton?.onClick.AddListener(() => levelMoveRequest = 0);
+        retryButton?.onClick.AddListener(() => sequence.MoveRequest = 0);
 
         foreach (var b in controlModeButtons) b?.ManualStart();
         if (controlModeButtons.Length > 0) controlModeButtons[0]?.Select();
@@ -215,7 +177,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
 
         newControlWindow?.ManualStart(false);
         levelMoveButtonsRoot?.SetActive(false);
-        kissCounter?.ManualStart(saveData.kissCount);
+        kissCounter?.ManualStart(sequence.SaveData.kissCount);
         kissCounter?.SceneObject.SetActive(abTests.KissCounterVersion == AbTests.KissCounterShown);
 
         ctaButtonSmall?.onClick.AddListener(OnClickCtaButton);
@@ -283,14 +245,10 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             controlModeButtons[clicked]?.Select();
         }
 
-        if (prevLevelButton?.PopClicked() == true) levelMoveRequest = -1;
-        else if (nextLevelButton?.PopClicked() == true) levelMoveRequest = 1;
+        if (prevLevelButton?.PopClicked() == true) sequence.MoveRequest = -1;
+        else if (nextLevelButton?.PopClicked() == true) sequence.MoveRequest = 1;
 
-        if (!coLevelRunning && !stopped)
-        {
-            coLevelRunning = true;
-            StartRoutine(CoLevel());
-        }
+        sequence.Update();
 
         UpdateWatch();
         UpdateHints(dt);
@@ -302,15 +260,15 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         {
             // Nothing can clear a level whose character fell off it: start it again, as the retry button would.
             fellOutLevel = level;
-            levelMoveRequest ??= 0;
-            Log.Info("a character fell out of level " + currentLevelIndex.ToString(CultureInfo.InvariantCulture) + ": it starts again");
+            sequence.MoveRequest ??= 0;
+            Log.Info("a character fell out of level " + sequence.Index.ToString(CultureInfo.InvariantCulture) + ": it starts again");
         }
 
         int n = level.GetAndResetKissCount();
         if (n > 0)
         {
-            saveData.IncrementKissCount(n);
-            kissCounter?.SetCount(saveData.kissCount, true);
+            sequence.SaveData.IncrementKissCount(n);
+            kissCounter?.SetCount(sequence.SaveData.kissCount, true);
             report.OnKiss(n);
             OnKisses();
         }
@@ -342,18 +300,28 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         if (started) PhysicsStep(Time.FixedDeltaTime);
     }
 
+    // Filled in place each step; what never changes is set once at start.
+    readonly PlayContext playContext = new();
+
     /// <summary>One physics step of the game: the level's control and body upkeep, the camera, then one simulation step.</summary>
-    void PhysicsStep(float dt)
+    internal void PhysicsStep(float dt)
     {
         if (level == null || !level.SceneObject.ActiveInHierarchy || inputHandler == null || mainCamera == null) return;
         bool updatePhysics = !(controlMode == ControlMode.Draw && level.MainPointerDown(inputHandler));
-        float drawWidth = DrawWidth();
-        level.ManualFixedUpdate(dt, inputHandler, mainCamera, dragLine, bodyPoints, currentCameraSettings.considerColliderSize, controlMode,
-            drawLine, drawLine44, drawWidth, updatePhysics, drawLineDz, abTests.ExtraControlVersion);
+        var c = playContext;
+        c.deltaTime = dt;
+        c.input = inputHandler;
+        c.camera = mainCamera;
+        c.controlMode = controlMode;
+        c.updatePhysics = updatePhysics;
+        c.considerColliderSize = currentCameraSettings.considerColliderSize;
+        c.drawLine44DrawingWidth = DrawWidth();
+        c.extraControlVersion = abTests.ExtraControlVersion;
+        level.ManualFixedUpdate(c);
         if (drawScreen != null && drawScreen.SceneObject.ActiveSelf == updatePhysics) drawScreen.SceneObject.SetActive(!updatePhysics);
         if (updatePhysics && !currentCameraSettings.useCustomControl)
         {
-            UpdateCameraGoal(bodyPoints);
+            cameraDirector.UpdateGoal(currentCameraSettings, level, bodyPoints, pushPair);
             cameraController?.ManualFixedUpdate(dt);
         }
         physicsUpdater!.SetEnabled(updatePhysics);
@@ -365,48 +333,13 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         if (started) inputHandler?.ManualLateUpdate();
     }
 
-    void UpdateCameraGoal(List<Vector3> points)
-    {
-        if (cameraController == null) return;
-        // The world under a held finger stays put, so the body goes where the finger is; after the kiss the camera
-        // is free to push in.
-        if (currentCameraSettings.fixOnDrag && level != null && level.Dragging && !level.End)
-        {
-            goalHeld = true;
-            heldGoal = cameraController.PositionGoal;
-            return;
-        }
-        if (goalHeld)
-        {
-            goalHeld = false;
-            goalReturnTime = 0;
-        }
-        var c = currentCameraSettings;
-        cameraController.FitByMove(defaultCameraForward, c.cameraTopMargin, c.cameraBottomMargin, c.cameraSideMargin, c.cameraSideMargin, points);
-        float zMax = Math.Min(c.maxZDistance, mainCamera?.FarClipPlane ?? float.MaxValue);
-        var goal = cameraController.PositionGoal;
-        if (-goal.Z > zMax)
-        {
-            goal.Z = -zMax;
-            cameraController.SetPositionGoal(goal);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Z clamped: ({0:F2}, {1:F2}, {2:F2})", goal.X, goal.Y, goal.Z));
-        }
-        if (goalReturnTime < cameraReturnSeconds)
-        {
-            // Let go, the framing comes back over a moment instead of at once: no lurch after a long drag.
-            goalReturnTime += Time.FixedDeltaTime;
-            float k = Pucker.Engine.Tweening.Easing.Evaluate(Pucker.Engine.Tweening.Ease.InOutSine, goalReturnTime / cameraReturnSeconds);
-            cameraController.SetPositionGoal(heldGoal + (cameraController.PositionGoal - heldGoal) * k);
-        }
-        PushGoalTowardsKiss();
-    }
-
     /// <summary>Seconds over which the framing returns after a drag held the camera still.</summary>
-    public const float cameraReturnSeconds = 0.8f;
+    public const float cameraReturnSeconds = CameraDirector.returnSeconds;
 
-    bool goalHeld;
-    Vector3 heldGoal;
-    float goalReturnTime = cameraReturnSeconds;
+    readonly CameraDirector cameraDirector = new();
+
+    /// <summary>Where the camera goes each physics step.</summary>
+    public CameraDirector CameraDirector => cameraDirector;
 
     public void OnClickCtaButton() => Log.Warning("OnClickCtaButton() called.");
 

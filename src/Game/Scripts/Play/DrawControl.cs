@@ -43,35 +43,43 @@ public sealed class DrawState
     }
 }
 
-public sealed partial class Level
+/// <summary>The draw control: a stroke across the screen becomes a soft rope between what it crossed.</summary>
+public sealed class DrawControl(ControlPointers pointers)
 {
     const float drawSpring = 10f;
     const float maxDrawSpring = 10000f;
 
-    DrawState? drawState;
+    DrawState? state;
 
-    public DrawState? DrawState => drawState;
+    public Main.DragLineSettings Settings { get; set; } = new();
+
+    /// <summary>The current stroke and the last rope, once the control was first used.</summary>
+    public DrawState? State => state;
 
     /// <summary>
     /// While the main pointer is down the stroke is drawn just before the camera and every collider under it noted;
     /// at release it becomes a soft joint from the first body crossed to the last other one (or the last collider),
     /// tightened every step after.
     /// </summary>
-    partial void UpdateDraw(FullScreenInputHandler inputHandler, Camera camera, float deltaTime, LineRenderer? drawLine, LineMeshRenderer? drawLine44,
-        float drawLine44DrawingWidth, float drawLineDz, int extraControlVersion)
+    public void Step(PlayContext c)
     {
-        drawState ??= new DrawState();
-        var s = drawState;
-        bool mesh = extraControlVersion >= AbTests.DrawLineMeshFrom;
-        var p = inputHandler.MainPointer;
-        if (MainPointerDown(inputHandler))
+        var camera = c.camera;
+        var drawLine = c.drawLine;
+        var drawLine44 = c.drawLine44;
+        float deltaTime = c.deltaTime;
+        state ??= new DrawState();
+        var s = state;
+        bool mesh = c.extraControlVersion >= AbTests.DrawLineMeshFrom;
+        var p = c.input.MainPointer;
+        bool lastMainPointerDown = pointers.LastMainPointerDown;
+        if (pointers.IsDownHere(p))
         {
             if (!lastMainPointerDown)
             {
                 if (mesh)
                 {
                     drawLine44?.ClearPoints();
-                    drawLine44?.SetWidth(drawLine44DrawingWidth);
+                    drawLine44?.SetWidth(c.drawLine44DrawingWidth);
                 }
                 else if (drawLine != null)
                 {
@@ -79,10 +87,10 @@ public sealed partial class Level
                 }
                 s.TryDestroyJoint();
             }
-            if (Vector2.DistanceSquared(p.ScreenPosition, lastMainPointer) > 0)
+            if (Vector2.DistanceSquared(p.ScreenPosition, pointers.LastMainPointer) > 0)
             {
                 var ray = camera.ScreenPointToRay(p.ScreenPosition);
-                var point = ray.origin + ray.Direction * (drawLineDz / ray.Direction.Z);
+                var point = ray.origin + ray.Direction * (c.drawLineDz / ray.Direction.Z);
                 if (mesh)
                 {
                     drawLine44?.AddPoint(point);
@@ -93,27 +101,27 @@ public sealed partial class Level
                     drawLine.PositionCount = n + 1;
                     drawLine.SetPosition(n, point);
                 }
-                var c = FindTargetCollider(out var hit, ray, camera);
-                if (c != null)
+                var hitCollider = Picking.FindTargetCollider(Settings, out var hit, ray, camera);
+                if (hitCollider != null)
                 {
-                    var b = Main.GetOwner<RigidBody>(c.Transform);
+                    var b = Picking.GetOwner<RigidBody>(hitCollider.Transform);
                     if (s.collider0 == null)
                     {
-                        s.collider0 = c;
+                        s.collider0 = hitCollider;
                         s.point0 = hit;
                     }
                     if (s.body0 == null && b != null)
                     {
                         s.body0 = b;
-                        s.dynamicCollider0 = c;
+                        s.dynamicCollider0 = hitCollider;
                         s.dynamicPoint0 = hit;
                     }
-                    s.collider1 = c;
+                    s.collider1 = hitCollider;
                     s.point1 = hit;
                     if (b != null && b != s.body0)
                     {
                         s.body1 = b;
-                        s.dynamicCollider1 = c;
+                        s.dynamicCollider1 = hitCollider;
                         s.dynamicPoint1 = hit;
                     }
                 }
@@ -174,30 +182,5 @@ public sealed partial class Level
             drawLine44.AddPoint(a);
             drawLine44.AddPoint(bPoint);
         }
-    }
-
-    /// <summary>The nearest collider of any kind under the pointer, up to the plane z = 0.25 just behind the play plane.</summary>
-    Collider? FindTargetCollider(out Vector3 hitPoint, Ray ray, Camera camera)
-    {
-        hitPoint = Vector3.Zero;
-        int n = Math.Max(1, dragLineSettings.sphereCastCount);
-        for (int i = 0; i < n; i++)
-        {
-            int count = CastUnderPointer(ray, camera, i, 0.25f);
-            float best = float.MaxValue;
-            Collider? result = null;
-            for (int h = 0; h < count; h++)
-            {
-                var hit = hitBuffer[h];
-                if (hit.collider == null || !(hit.distance > 0 && hit.distance < best)) continue;
-                best = hit.distance;
-                hitPoint = hit.point;
-                result = hit.collider;
-            }
-            // Shared with the drag: cleared so that no hit keeps a destroyed level alive.
-            Array.Clear(hitBuffer, 0, count);
-            if (result != null) return result;
-        }
-        return null;
     }
 }

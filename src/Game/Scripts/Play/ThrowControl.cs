@@ -5,27 +5,47 @@ using Pucker.Engine;
 
 namespace Pucker;
 
-public sealed partial class Level
+/// <summary>The throw control: each fresh press throws an iron ball from below the camera at the body under it, or at the plane z = 0.</summary>
+public sealed class ThrowControl(Level level, ControlPointers pointers)
 {
-    public const string throwSoundName = "重いパンチ2";
+    public const int poolSize = 16;
+    public const string soundName = "重いパンチ2";
 
-    /// <summary>Each fresh press throws a ball from below the camera at the body under it, or at the plane z = 0.</summary>
-    partial void UpdateThrow(Camera camera, float deltaTime)
+    IronBall? prefab;
+    IronBall?[] balls = [];
+    int next;
+
+    public Main.DragLineSettings Settings { get; set; } = new();
+
+    /// <summary>The pool slot the next throw uses.</summary>
+    public int NextIndex => next;
+
+    /// <summary>The pool: the balls thrown so far, each reused in turn.</summary>
+    public IronBall?[] Balls => balls;
+
+    public void Start(IronBall? prefab)
     {
-        foreach (var r in pointings.Values)
+        this.prefab = prefab;
+        balls = new IronBall?[poolSize];
+    }
+
+    public void Step(PlayContext c)
+    {
+        var camera = c.camera;
+        foreach (var r in pointers.All.Values)
         {
             if (!r.justDown) continue;
             var ray = camera.ScreenPointToRay(r.screenPosition);
-            if (FindTargetBody(out var hit, ray, camera) == null)
+            if (Picking.FindTargetBody(Settings, out var hit, ray, camera) == null)
             {
                 hit = ray.origin + ray.Direction * ((0 - ray.origin.Z) / ray.Direction.Z);
             }
-            var ball = ironBalls[nextIronBallIndex];
+            var ball = balls[next];
             if (ball == null)
             {
-                if (ironBallPrefab == null) return;
-                ball = SceneObject.Instantiate(ironBallPrefab, Transform);
-                ironBalls[nextIronBallIndex] = ball;
+                if (prefab == null) return;
+                ball = SceneObject.Instantiate(prefab, level.Transform);
+                balls[next] = ball;
             }
             var from = camera.Transform.Position - camera.Transform.Up * 0.5f;
             float angle = CalcFireAngle(from, hit, ball.Speed, -Physics.Gravity.Y);
@@ -34,8 +54,8 @@ public sealed partial class Level
             var horizontal = len > 0.00001f ? h / len : Vector2.Zero;
             float cos = MathF.Cos(angle);
             ball.ManualStart(from, new Vector3(cos * horizontal.X, MathF.Sin(angle), cos * horizontal.Y));
-            nextIronBallIndex = (nextIronBallIndex + 1) % ironBalls.Length;
-            SoundManager.Instance?.PlaySe(throwSoundName, -9f, false, false, Rng.Range(0.5f, 1.5f), 0f, false);
+            next = (next + 1) % balls.Length;
+            SoundManager.Instance?.PlaySe(soundName, -9f, false, false, Rng.Range(0.5f, 1.5f), 0f, false);
         }
     }
 
@@ -47,8 +67,8 @@ public sealed partial class Level
         float dy = to.Y - from.Y;
         float a = 0.5f * gravity * (d / speed) * (d / speed);
         float b = -d;
-        float c = dy + a;
-        int n = Equations.SolveQuadratic(out float x0, out float x1, a, b, c);
+        float cc = dy + a;
+        int n = Equations.SolveQuadratic(out float x0, out float x1, a, b, cc);
         return n switch
         {
             0 => 0f,
