@@ -1,4 +1,5 @@
 using System.Collections;
+using Orvane.Platform;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
 using Pucker.Engine.Platform;

@@ -1,3 +1,4 @@
+using Orvane.Platform;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
 using Pucker.Engine.Platform;

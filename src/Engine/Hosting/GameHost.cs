@@ -13,14 +13,13 @@ namespace Pucker.Engine.Hosting;
 public sealed class GameHost : IDisposable
 {
     /// <summary>
-    /// The engine's layers, joined to every host in this order. Each one resets its state for the new host and adds
-    /// its systems; the systems then run by their declared order, ties in the order they were added here.
+    /// The engine's layers, joined to every host in this order, then the layers declared outside the engine
+    /// (<see cref="HostLayerAttribute"/>). Each one resets its state for the new host and adds its systems; the
+    /// systems then run by their declared order, ties in the order they were added.
     /// </summary>
     static readonly Action<GameHost>[] engineLayers =
     [
         RaylibLog.Join,         // raylib's own log lines into ours, before anything calls it
-        MainThread.Join,        // service callbacks, delivered first at frame start
-        PlatformServices.Join,  // the local stand-ins for the outside services
         Physics.Join,           // the world, the physics report and the pointer picker
         MotionLayer.Join,       // tweens, clip animation and animators, after the frame moments
         DisplayLayers.Join,     // screen, input, UI, and in a window the renderer and the error strip
@@ -71,7 +70,7 @@ public sealed class GameHost : IDisposable
         }
         // A player's run reports everything the process logged, from before the host existed too.
         logMark = Options.ReportFrom ?? Log.TallyMark;
-        foreach (var join in engineLayers)
+        foreach (var join in engineLayers.Concat(HostLayers.Outside))
         {
             try
             {
@@ -94,8 +93,7 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Raised by every new host after the engine's layers joined it and before the platform starts, for layers
-    /// outside the engine.
+    /// Raised by every new host after the engine's and the declared layers joined it and before the platform starts.
     /// </summary>
     public static event Action<GameHost>? Created;
 

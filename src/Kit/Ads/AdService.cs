@@ -1,7 +1,7 @@
 using System.Collections;
 using Pucker.Engine;
 using Pucker.Engine.UI;
-using Pucker.Engine.Platform;
+using Orvane.Platform;
 
 namespace Orvane.HyperCasual;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Pucker.Engine;
-using Pucker.Engine.Platform;
+using Orvane.Platform;
 
 namespace Orvane.HyperCasual;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Pucker.Engine;
-using Pucker.Engine.Platform;
+using Orvane.Platform;
 
 namespace Orvane.HyperCasual;
 

@@ -1,4 +1,5 @@
 using Pucker.Engine;
+using Pucker.Engine.Hosting;
 
 namespace Orvane.HyperCasual;
 
@@ -29,7 +30,15 @@ public sealed partial class SoundManager : Behaviour
     float masterVolumeFadeTarget;
     float masterVolumeFadeTimer;
 
-    public static SoundManager? Instance { get; private set; }
+    // Each host has its own; see HostLocal.
+    sealed class State
+    {
+        internal SoundManager? instance;
+    }
+
+    static readonly HostLocal<State> state = new(static () => new State());
+
+    public static SoundManager? Instance { get => state.Value.instance; private set => state.Value.instance = value; }
 
     public float MasterVolume
     {

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Pucker.Engine;
-using Pucker.Engine.Platform;
+using Pucker.Engine.Hosting;
+using Orvane.Platform;
 
 namespace Orvane.HyperCasual;
 
@@ -14,7 +15,8 @@ public sealed partial class KitConfig
 {
     public const string resourcePath = "Orvane/config";
 
-    static KitConfig? current;
+    // Each host reads its own; see HostLocal.
+    static readonly HostLocal<KitConfig> current = new(Load);
 
     public string? InterstitialAdUnitId { get; private set; }
     public string? RewardedAdUnitId { get; private set; }
@@ -28,10 +30,10 @@ public sealed partial class KitConfig
     public bool FileFound { get; private set; }
 
     /// <summary>The configuration of this run, read once.</summary>
-    public static KitConfig Current => current ??= Load();
+    public static KitConfig Current => current.Value;
 
     /// <summary>Forgets the cached configuration (a new content folder or environment).</summary>
-    public static void Reset() => current = null;
+    public static void Reset() => current.Set(null);
 
     [GeneratedRegex(@"\A[0-9a-f]{16}\z")]
     private static partial Regex AdUnitForm();

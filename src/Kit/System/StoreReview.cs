@@ -1,6 +1,6 @@
 using System.Collections;
 using Pucker.Engine;
-using Pucker.Engine.Platform;
+using Orvane.Platform;
 
 namespace Orvane.HyperCasual;
 

@@ -329,7 +329,7 @@ public sealed partial class SystemService : Behaviour
 
     static IEnumerable<string?> InstallPaths()
     {
-        string data = Pucker.Engine.Platform.PlatformServices.DataDir;
+        string data = Orvane.Platform.PlatformServices.DataDir;
         string streaming = Resources.ContentRoot;
         yield return Path.GetDirectoryName(data);
         yield return Path.GetDirectoryName(streaming);

@@ -357,12 +357,12 @@ public sealed partial class SystemService
     System.Text.Json.Nodes.JsonNode KitReport()
     {
         var events = new System.Text.Json.Nodes.JsonObject();
-        if (Pucker.Engine.Platform.PlatformServices.Analytics is Pucker.Engine.Platform.LocalAnalyticsSdk local)
+        if (Orvane.Platform.PlatformServices.Analytics is Orvane.Platform.LocalAnalyticsSdk local)
         {
             foreach (var kv in local.EventCounts.OrderBy(k => k.Key, StringComparer.Ordinal)) events[kv.Key] = kv.Value;
         }
         var shown = new System.Text.Json.Nodes.JsonArray();
-        if (Pucker.Engine.Platform.PlatformServices.Ads is Pucker.Engine.Platform.LocalAdMediation ads)
+        if (Orvane.Platform.PlatformServices.Ads is Orvane.Platform.LocalAdMediation ads)
         {
             foreach (var a in ads.ShownLog) shown.Add(a);
         }

@@ -1,5 +1,6 @@
 using Pucker.Engine;
-using Pucker.Engine.Platform;
+using Pucker.Engine.Hosting;
+using Orvane.Platform;
 
 namespace Orvane.HyperCasual;
 
@@ -56,7 +57,8 @@ public static class Vibration
 public sealed class Vibrator
 {
     const double minInterval = 0.125;
-    static Vibrator? instance;
+    // Each host has its own; see HostLocal.
+    static readonly HostLocal<Vibrator> instance = new(static () => new Vibrator());
     DateTime lastFireTime = DateTime.MinValue;
 
     Vibrator()
@@ -66,7 +68,7 @@ public sealed class Vibrator
         AndroidStrongDuration = 125;
     }
 
-    public static Vibrator Instance => instance ??= new Vibrator();
+    public static Vibrator Instance => instance.Value;
 
     public bool Enabled { get; set; }
 
@@ -81,7 +83,7 @@ public sealed class Vibrator
     public Action<Exception>? OnError { get; set; }
 
     /// <summary>Forgets the singleton (a new device or a test).</summary>
-    internal static void Reset() => instance = null;
+    internal static void Reset() => instance.Set(null);
 
     public void VibrateWeak() => Fire(() => Vibration.Vibrate(AndroidWeakDuration));
 

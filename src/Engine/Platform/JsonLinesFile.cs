@@ -4,10 +4,11 @@ using System.Text.Json;
 namespace Pucker.Engine.Platform;
 
 /// <summary>
-/// Appends one JSON object per line to a file, each stamped with the time. One buffer and one writer serve every line:
-/// the services that use it write often enough that a fresh builder each time shows up as garbage.
+/// Appends one JSON object per line to a file in the data folder, each stamped with the time (the engine's clock
+/// unless another is given), in the stored JSON form. One buffer and one writer serve every line: the services that
+/// use it write often enough that a fresh builder each time shows up as garbage.
 /// </summary>
-internal sealed class JsonLinesFile(string path, string label)
+public sealed class JsonLinesFile(string path, string label, Func<DateTime>? clock = null)
 {
     readonly ArrayBufferWriter<byte> line = new(256);
     Utf8JsonWriter? writer;
@@ -21,7 +22,7 @@ internal sealed class JsonLinesFile(string path, string label)
         if (writer == null) writer = new Utf8JsonWriter(line, StoredJson.Compact);
         else writer.Reset(line);
         writer.WriteStartObject();
-        StoredJson.WriteTime(writer, "time"u8, Time.UtcNow);
+        StoredJson.WriteTime(writer, "time"u8, clock?.Invoke() ?? Time.UtcNow);
         return writer;
     }
 

@@ -1,4 +1,7 @@
-namespace Pucker.Engine.Platform;
+using Pucker.Engine;
+using Pucker.Engine.Hosting;
+
+namespace Orvane.Platform;
 
 /// <summary>The outcome of one step of the store's review flow.</summary>
 public sealed class ReviewOperation
@@ -62,7 +65,7 @@ public sealed class LocalStoreReview : IStoreReviewSdk
             return op;
         }
         launch = op;
-        if ((Hosting.GameHost.Current?.Platform.IsHeadless ?? true) && !Replay.PlaysWindowSession) MainThread.Post(() => Answer(0), HeadlessAnswerSeconds);
+        if ((GameHost.Current?.Platform.IsHeadless ?? true) && !Replay.PlaysWindowSession) MainThread.Post(() => Answer(0), HeadlessAnswerSeconds);
         else HouseAdOverlay.EnsureCreated();
         return op;
     }

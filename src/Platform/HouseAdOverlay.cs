@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Pucker.Engine;
+using Pucker.Engine.Hosting;
 using Pucker.Engine.UI;
 
-namespace Pucker.Engine.Platform;
+namespace Orvane.Platform;
 
 /// <summary>
 /// What the local ad and review services show in the window: full-screen house ads with a countdown and a
@@ -43,12 +45,19 @@ public sealed class HouseAdOverlay : Behaviour
     int debugSeen;
     string? bannerShown;
 
-    static HouseAdOverlay? instance;
+    // Each host has its own overlay; see HostLocal.
+    sealed class State
+    {
+        internal HouseAdOverlay? instance;
+    }
+
+    static readonly HostLocal<State> state = new(static () => new State());
 
     /// <summary>Makes the overlay once per run.</summary>
     internal static void EnsureCreated()
     {
-        if (instance != null && !instance.IsDestroyed) return;
+        var s = state.Value;
+        if (s.instance != null && !s.instance.IsDestroyed) return;
         var template = Resources.Load<SceneObject>(templatePath);
         if (template == null)
         {
@@ -57,10 +66,10 @@ public sealed class HouseAdOverlay : Behaviour
         }
         var o = SceneObject.Instantiate(template);
         SceneObject.DontDestroyOnLoad(o);
-        instance = o.GetComponent<HouseAdOverlay>();
+        s.instance = o.GetComponent<HouseAdOverlay>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         closeButton?.OnClick.AddListener(OnClose);
         body?.OnClick.AddListener(OnBody);
@@ -89,7 +98,7 @@ public sealed class HouseAdOverlay : Behaviour
         if (PlatformServices.Review is LocalStoreReview r) r.Answer(stars);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var ads = Ads;
         if (ads != null)

@@ -1,4 +1,4 @@
-namespace Pucker.Engine.Platform;
+namespace Orvane.Platform;
 
 /// <summary>The operating system's vibrator: presence, timed pulses, patterns and cancel.</summary>
 public interface IVibratorDevice

@@ -1,4 +1,7 @@
-namespace Pucker.Engine.Platform;
+using Pucker.Engine;
+using Pucker.Engine.Hosting;
+
+namespace Orvane.Platform;
 
 /// <summary>What the mediation service reports about one ad: unit, network, placement and revenue (USD).</summary>
 public sealed class AdInfo
@@ -184,7 +187,7 @@ public sealed class LocalAdMediation : IAdMediationSdk
         if (IsInitialized || initializing) return;
         initializing = true;
         // Headless too: the overlay's buttons are where a replayed click on an ad lands.
-        if (Hosting.GameHost.Current != null) HouseAdOverlay.EnsureCreated();
+        if (GameHost.Current != null) HouseAdOverlay.EnsureCreated();
         MainThread.Post(() =>
         {
             initializing = false;

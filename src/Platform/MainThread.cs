@@ -1,6 +1,8 @@
+using Pucker.Engine;
 using Pucker.Engine.Hosting;
+using Pucker.Engine.Platform;
 
-namespace Pucker.Engine.Platform;
+namespace Orvane.Platform;
 
 /// <summary>
 /// Callbacks of outside services arrive here and run on the main thread at the start of a frame,
@@ -21,13 +23,20 @@ public static class MainThread
         public void OnFrameStart() => RunDue();
     }
 
-    static readonly object gate = new();
-    static readonly List<Pending> pending = new();
-    static readonly List<Pending> due = new();
+    // Each host keeps its own; see HostLocal. A host's callbacks run in its own frames only.
+    sealed class State
+    {
+        internal readonly object gate = new();
+        internal readonly List<Pending> pending = new();
+        internal readonly List<Pending> due = new();
+    }
+
+    static readonly HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
 
     internal static void Join(GameHost host)
     {
-        lock (gate) pending.Clear();
+        state.Set(new State());
         host.AddSystem(new Pump());
     }
 
@@ -35,13 +44,16 @@ public static class MainThread
     public static void Post(Action action, double delaySeconds = 0)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (gate) pending.Add(new Pending { action = action, due = Time.RealtimeSinceStartupAsDouble + Math.Max(0, delaySeconds) });
+        var s = S;
+        lock (s.gate) s.pending.Add(new Pending { action = action, due = Time.RealtimeSinceStartupAsDouble + Math.Max(0, delaySeconds) });
     }
-
 
     internal static void RunDue()
     {
-        lock (gate)
+        var s = S;
+        var pending = s.pending;
+        var due = s.due;
+        lock (s.gate)
         {
             if (pending.Count == 0) return;
             double now = Time.RealtimeSinceStartupAsDouble + 1e-9;

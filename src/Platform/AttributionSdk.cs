@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Pucker.Engine;
+using Pucker.Engine.Platform;
 
-namespace Pucker.Engine.Platform;
+namespace Orvane.Platform;
 
 /// <summary>The attribution record the service reports for this install.</summary>
 public sealed class AttributionRecord
@@ -63,9 +65,10 @@ public sealed class LocalAttributionSdk : IAttributionSdk
     AttributionConfig? config;
     AttributionRecord? record;
 
-    public LocalAttributionSdk(string dataDir)
+    /// <param name="clock">What each line is stamped with; the engine's clock by default.</param>
+    public LocalAttributionSdk(string dataDir, Func<DateTime>? clock = null)
     {
-        lines = new JsonLinesFile(Path.Combine(dataDir, "analytics", "attribution.jsonl"), "attribution");
+        lines = new JsonLinesFile(Path.Combine(dataDir, "analytics", "attribution.jsonl"), "attribution", clock);
     }
 
     public string FilePath => lines.Path;

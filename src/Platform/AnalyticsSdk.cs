@@ -1,7 +1,6 @@
-using System.Text.Json;
-using Pucker.Engine.Hosting;
+using Pucker.Engine.Platform;
 
-namespace Pucker.Engine.Platform;
+namespace Orvane.Platform;
 
 /// <summary>A typed event parameter of the analytics service.</summary>
 public readonly struct AnalyticsParameter
@@ -75,9 +74,10 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
     readonly JsonLinesFile lines;
     readonly object gate = new();
 
-    public LocalAnalyticsSdk(string dataDir)
+    /// <param name="clock">What each line is stamped with; the engine's clock by default.</param>
+    public LocalAnalyticsSdk(string dataDir, Func<DateTime>? clock = null)
     {
-        lines = new JsonLinesFile(Path.Combine(dataDir, "analytics", "events.jsonl"), "analytics");
+        lines = new JsonLinesFile(Path.Combine(dataDir, "analytics", "events.jsonl"), "analytics", clock);
     }
 
     public string FilePath => lines.Path;
@@ -147,41 +147,6 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
             w.WriteString("userProperty"u8, key);
             w.WriteString("value"u8, value ?? "");
             lines.EndLine();
-        }
-    }
-}
-
-/// <summary>The outside services the kit talks to, as a vendor SDK would be reached. Local stand-ins by default.</summary>
-public static class PlatformServices
-{
-    internal static void Join(GameHost host)
-    {
-        DataDir = host.Options.DataDir ?? Path.Combine(Path.GetTempPath(), "pucker-data-" + Environment.ProcessId);
-        Analytics = new LocalAnalyticsSdk(DataDir);
-        Attribution = new LocalAttributionSdk(DataDir);
-        Vibrator = new NoVibrator();
-        Ads = new LocalAdMediation(null, host.Options.Seed ?? Environment.TickCount);
-        Review = new LocalStoreReview();
-        host.AddSystem(new AdTicker(host.Platform.IsHeadless));
-    }
-
-    public static string DataDir { get; private set; } = Path.Combine(Path.GetTempPath(), "pucker-data-" + Environment.ProcessId);
-
-    public static IAnalyticsSdk Analytics { get; set; } = new LocalAnalyticsSdk(DataDir);
-
-    public static IAttributionSdk Attribution { get; set; } = new LocalAttributionSdk(DataDir);
-
-    public static IVibratorDevice Vibrator { get; set; } = new NoVibrator();
-
-    public static IAdMediationSdk Ads { get; set; } = new LocalAdMediation();
-
-    public static IStoreReviewSdk Review { get; set; } = new LocalStoreReview();
-
-    sealed class AdTicker(bool headless) : IEngineSystem
-    {
-        public void OnFrameStart()
-        {
-            if (Ads is LocalAdMediation local) local.Tick(headless && !Replay.PlaysWindowSession);
         }
     }
 }
