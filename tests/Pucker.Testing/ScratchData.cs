@@ -1,0 +1,37 @@
+using Pucker.Engine;
+
+namespace Pucker.Testing;
+
+/// <summary>
+/// A data folder of its own under the temp folder, for one test or one measured run. Dispose closes the preference
+/// store (whoever opened it) and deletes the folder.
+/// </summary>
+public sealed class ScratchData : IDisposable
+{
+    public ScratchData(string name)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "pucker-" + name + "-" + Guid.NewGuid().ToString("N"));
+    }
+
+    public string Root { get; }
+
+    public static implicit operator string(ScratchData data) => data.Root;
+
+    public override string ToString() => Root;
+
+    /// <summary>Opens the preference store on this folder (or a folder in it), as the game's start does before its host.</summary>
+    public void OpenPreferences(string? under = null) => OpenPreferencesOn(under == null ? Root : Path.Combine(Root, under));
+
+    /// <summary>Opens the preference store on a data folder, making the folder first.</summary>
+    public static void OpenPreferencesOn(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        Preferences.Open(dir);
+    }
+
+    public void Dispose()
+    {
+        Preferences.Close();
+        if (Directory.Exists(Root)) Directory.Delete(Root, true);
+    }
+}
