@@ -8,9 +8,13 @@ namespace Pucker.Testing;
 /// </summary>
 public sealed class ScratchData : IDisposable
 {
-    public ScratchData(string name)
+    readonly bool leftoversAllowed;
+
+    /// <summary>A test's folder must go on dispose; a tool's (leftoversAllowed) may stay behind when it cannot.</summary>
+    public ScratchData(string name, bool leftoversAllowed = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "pucker-" + name + "-" + Guid.NewGuid().ToString("N"));
+        this.leftoversAllowed = leftoversAllowed;
     }
 
     public string Root { get; }
@@ -32,6 +36,12 @@ public sealed class ScratchData : IDisposable
     public void Dispose()
     {
         Preferences.Close();
-        if (Directory.Exists(Root)) Directory.Delete(Root, true);
+        try
+        {
+            if (Directory.Exists(Root)) Directory.Delete(Root, true);
+        }
+        catch (IOException) when (leftoversAllowed)
+        {
+        }
     }
 }

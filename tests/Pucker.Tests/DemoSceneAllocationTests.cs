@@ -31,14 +31,7 @@ public sealed class DemoSceneAllocationTests
             // Levels, saves and analytics lines allocate when they happen; a steady stretch is one between them,
             // so the quietest of twenty one-second stretches must be silent: anything that allocates every frame,
             // or every few frames, shows in all of them.
-            long quietest = long.MaxValue;
-            for (int stretch = 0; stretch < 20 && quietest > 0; stretch++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                host.Run(60);
-                quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-            }
-            Assert.Equal(0, quietest);
+            Assert.Equal(0, AllocationProbe.QuietestOf(20, () => host.Run(60)));
         }
         finally
         {

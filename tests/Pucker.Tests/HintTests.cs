@@ -228,14 +228,7 @@ public sealed class HintTests : IDisposable
         var main = Start(levelIndex);
         host!.Run(300);
         Assert.True(main.HintHand!.Showing);
-        long quietest = long.MaxValue;
-        for (int stretch = 0; stretch < 10 && quietest > 0; stretch++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Run(60);
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, quietest);
+        Assert.Equal(0, AllocationProbe.QuietestOf(10, () => host.Run(60)));
         Assert.True(main.HintHand.Showing);
     }
 }
