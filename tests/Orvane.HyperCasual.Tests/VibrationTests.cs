@@ -24,7 +24,7 @@ sealed class PhoneVibrator : IVibratorDevice
 
 public sealed class VibrationTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-vib-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("vib");
     readonly GameHost host;
     readonly PhoneVibrator phone = new();
 
@@ -39,8 +39,7 @@ public sealed class VibrationTests : IDisposable
     {
         host.Dispose();
         Vibrator.Reset();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     [Theory]
@@ -58,7 +57,7 @@ public sealed class VibrationTests : IDisposable
     [Fact]
     public void The_users_switch_silences_the_service()
     {
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         var s = new SceneObject("kit").AddSystemService();
         s.StartRecord(null, null);
         Assert.True(s.VibrationEnabled);

@@ -10,12 +10,19 @@ public sealed class ScratchData : IDisposable
 {
     readonly bool leftoversAllowed;
 
-    /// <summary>A test's folder must go on dispose; a tool's (leftoversAllowed) may stay behind when it cannot.</summary>
-    public ScratchData(string name, bool leftoversAllowed = false)
+    /// <summary>A test's folder, which must go on dispose.</summary>
+    public ScratchData(string name) : this("pucker-" + name + "-" + Guid.NewGuid().ToString("N"), false)
     {
-        Root = Path.Combine(Path.GetTempPath(), "pucker-" + name + "-" + Guid.NewGuid().ToString("N"));
+    }
+
+    ScratchData(string folder, bool leftoversAllowed)
+    {
+        Root = Path.Combine(Path.GetTempPath(), folder);
         this.leftoversAllowed = leftoversAllowed;
     }
+
+    /// <summary>A tool's folder, named by the process (its lines name it); it may stay behind when it cannot go.</summary>
+    public static ScratchData ForProcess(string name) => new("pucker-" + name + "-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), true);
 
     public string Root { get; }
 
@@ -33,7 +40,10 @@ public sealed class ScratchData : IDisposable
         Preferences.Open(dir);
     }
 
-    public void Dispose()
+    public void Dispose() => Reset();
+
+    /// <summary>Closes the store and removes the folder, for a start afresh on the same path.</summary>
+    public void Reset()
     {
         Preferences.Close();
         try

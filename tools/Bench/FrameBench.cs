@@ -36,7 +36,7 @@ public static class FrameBench
             return 1;
         }
         int worst = 0;
-        using var root = new ScratchData("bench", leftoversAllowed: true);
+        using var root = ScratchData.ForProcess("bench");
         foreach (var name in scenes)
         {
             // A fresh data folder each: one scene's saved record must not shape the next one's start.

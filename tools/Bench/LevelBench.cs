@@ -50,7 +50,7 @@ public static class LevelBench
         Log.EchoToConsole = false;
         GameSession.RegisterGameTypes();
 
-        using var root = new ScratchData("levels", leftoversAllowed: true);
+        using var root = ScratchData.ForProcess("levels");
         // The first seconds of a process run unoptimised code: a short untimed pass over every level first, so each
         // level is measured as a player meets it later in a session, not as the first thing the process does.
         double coldLoad = double.NaN;

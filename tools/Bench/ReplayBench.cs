@@ -23,7 +23,7 @@ public static class ReplayBench
     /// <summary>Returns 1 when a steady frame of recording or replaying allocates, or a run logs an error.</summary>
     public static int Run()
     {
-        using var data = new ScratchData("bench-replay", leftoversAllowed: true);
+        using var data = ScratchData.ForProcess("bench-replay");
         var file = Path.Combine(data, "rec.json");
         int worst = 0;
         data.OpenPreferences();

@@ -57,7 +57,7 @@ public static class WindowBench
             Console.WriteLine("no built game under src/Game/bin/Release: run dotnet build -c Release src/Game");
             return 2;
         }
-        using var root = new ScratchData("bench-window", leftoversAllowed: true);
+        using var root = ScratchData.ForProcess("bench-window");
         if (level == null)
         {
             var busiest = Busiest(table, Path.Combine(root, "scan"));
