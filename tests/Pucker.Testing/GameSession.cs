@@ -6,7 +6,8 @@ namespace Pucker.Testing;
 
 /// <summary>
 /// The real game headless on the real content: a host whose preference store is open on its data folder, as the
-/// game's own start leaves them. Dispose ends the host, then closes the store.
+/// game's own start leaves them. Dispose ends the host, then closes the store; a test that keeps only the host ends
+/// it itself and lets its <see cref="ScratchData"/> close the store.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
