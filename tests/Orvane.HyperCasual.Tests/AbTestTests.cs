@@ -129,37 +129,29 @@ public class AbTestTests
     [Fact]
     public void Groups_are_drawn_once_per_install()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "pucker-ab-" + Guid.NewGuid().ToString("N"));
-        try
+        using var dir = new ScratchData("ab");
+        dir.OpenPreferences();
+        var entries = new GameLikeTests().CreateEntries();
+        List<string> first;
+        using (GameHost.CreateHeadless(new LaunchOptions { DataDir = dir }))
         {
-            Preferences.Open(dir);
-            var entries = new GameLikeTests().CreateEntries();
-            List<string> first;
-            using (GameHost.CreateHeadless(new LaunchOptions { DataDir = dir }))
-            {
-                var s = new SceneObject("s").AddSystemService();
-                int assigned = 0;
-                Assert.True(s.StartRecord(entries, () => assigned++));
-                Assert.Equal(1, assigned);
-                first = s.Record!.testGroupValues.ToList();
-                Assert.Equal(6, first.Count);
-                Assert.StartsWith("ClearWait_", first[1]);
-            }
-            Preferences.Open(dir);
-            using (GameHost.CreateHeadless(new LaunchOptions { DataDir = dir }))
-            {
-                var s = new SceneObject("s").AddSystemService();
-                int assigned = 0;
-                Assert.False(s.StartRecord(entries, () => assigned++));
-                Assert.Equal(0, assigned);
-                Assert.Equal(first, s.Record!.testGroupValues);
-                Assert.Same(s.Record.testGroupValues, s.GetAbTestValueList().Values);
-            }
+            var s = new SceneObject("s").AddSystemService();
+            int assigned = 0;
+            Assert.True(s.StartRecord(entries, () => assigned++));
+            Assert.Equal(1, assigned);
+            first = s.Record!.testGroupValues.ToList();
+            Assert.Equal(6, first.Count);
+            Assert.StartsWith("ClearWait_", first[1]);
         }
-        finally
+        dir.OpenPreferences();
+        using (GameHost.CreateHeadless(new LaunchOptions { DataDir = dir }))
         {
-            Preferences.Close();
-            Directory.Delete(dir, true);
+            var s = new SceneObject("s").AddSystemService();
+            int assigned = 0;
+            Assert.False(s.StartRecord(entries, () => assigned++));
+            Assert.Equal(0, assigned);
+            Assert.Equal(first, s.Record!.testGroupValues);
+            Assert.Same(s.Record.testGroupValues, s.GetAbTestValueList().Values);
         }
     }
 }

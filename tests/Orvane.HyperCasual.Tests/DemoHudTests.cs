@@ -7,20 +7,19 @@ namespace Orvane.HyperCasual.Tests;
 /// <summary>What the sound and kit demo scenes show about themselves, run headless from their content.</summary>
 public sealed class DemoHudTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-demohud-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("demohud");
     readonly GameHost host;
 
     public DemoHudTests()
     {
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 4 });
     }
 
     public void Dispose()
     {
         host.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     [Fact]

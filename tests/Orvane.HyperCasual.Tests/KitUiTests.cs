@@ -14,7 +14,7 @@ public sealed class KitUiTests : IDisposable
     const string english = "Can't load data\nCheck your connection";
     const string tapEnv = "PUCKER_DEBUG_TAP_SEQUENCE";
 
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-kitui-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("kitui");
     GameHost? host;
     SystemService? service;
     Canvas? canvas;
@@ -22,11 +22,10 @@ public sealed class KitUiTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        Preferences.Close();
         Environment.SetEnvironmentVariable(tapEnv, null);
         KitConfig.Reset();
         Input.ClearPointer(0);
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     GameHost Host => host ?? throw new InvalidOperationException("no host");
@@ -36,8 +35,7 @@ public sealed class KitUiTests : IDisposable
     /// <summary>A started system service with its kit canvas, its hidden command and the debug menu template, as a game scene sets it up.</summary>
     void Boot(bool offline = false, string? lang = null, double frameTime = 1.0 / 60.0, string? password = "123456789")
     {
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 5, Offline = offline, Lang = lang, FrameTime = frameTime });
         var root = new SceneObject("Kit");
         service = root.AddSystemService();
@@ -279,8 +277,7 @@ public sealed class KitUiTests : IDisposable
     public void The_preview_scene_shows_each_piece_in_turn()
     {
         using var log = new LogCapture();
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 2 });
         Assert.NotNull(host.LoadStartScene("Demo/KitUi"));
         Frames(2);

@@ -13,16 +13,15 @@ namespace Orvane.HyperCasual.Tests;
 /// </summary>
 public sealed class RecordFuzzTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-fuzz-kit-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("fuzz-kit");
     readonly string realConfig = Path.Combine(Resources.ContentRoot, "Orvane", "config.json");
 
     public RecordFuzzTests() => Directory.CreateDirectory(dir);
 
     public void Dispose()
     {
-        Preferences.Close();
         KitConfig.Reset();
-        Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     static void AssertNone(List<string> failures) => Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -165,7 +164,7 @@ public sealed class RecordFuzzTests : IDisposable
     [InlineData(2, 1500)]
     public void A_damaged_record_loads_usable_or_is_kept_aside_whole(int seed, int count)
     {
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });
         var service = new SceneObject("kit").AddSystemService();
         string corruptPattern = "prefs.json." + SystemService.playerPrefsSaveDataKey + ".corrupt-*";
@@ -213,7 +212,7 @@ public sealed class RecordFuzzTests : IDisposable
     [InlineData("\"totalPlayTime\":0", "\"totalPlayTime\":-5")]
     public void A_stored_record_with_unusable_values_is_repaired_on_load(string from, string to)
     {
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         Assert.Contains(from, RecordSeeds()[1]);
         Preferences.SetString(SystemService.playerPrefsSaveDataKey, RecordSeeds()[1].Replace(from, to));
         using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });
@@ -228,7 +227,7 @@ public sealed class RecordFuzzTests : IDisposable
     [InlineData("\"userData\":\"{\\\"levelIndex\\\":\"", "the game's record")]
     public void A_stored_text_that_cannot_be_read_is_kept_aside(string replacement, string error)
     {
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         string text = RecordSeeds()[1].Replace(replacement.StartsWith("\"first", StringComparison.Ordinal) ? "\"firstOpenTime\":\"\"" : "\"userData\":\"\"", replacement);
         Preferences.SetString(SystemService.playerPrefsSaveDataKey, text);
         using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });

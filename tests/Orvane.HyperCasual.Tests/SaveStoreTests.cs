@@ -11,21 +11,19 @@ public sealed class SaveStoreTests : IDisposable
         public int kissCount;
     }
 
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-save-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("save");
     GameHost? host;
 
     public void Dispose()
     {
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     SystemService Start(string? stored = null, AbTestEntry?[]? entries = null)
     {
         host?.Dispose();
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         if (stored != null)
         {
             Preferences.SetString(SystemService.playerPrefsSaveDataKey, stored);
@@ -114,8 +112,7 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void A_reset_without_entries_only_logs()
     {
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir });
         using var log = new LogCapture();
         using var expected = log.Expect("No AB TestEntries Set. ResetSaveData() is ignored.");

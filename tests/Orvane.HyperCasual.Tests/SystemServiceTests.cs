@@ -8,15 +8,14 @@ namespace Orvane.HyperCasual.Tests;
 
 public sealed class SystemServiceTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-svc-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("svc");
     readonly GameHost host;
     readonly SystemService service;
     readonly AdService ads;
 
     public SystemServiceTests()
     {
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 3 });
         var root = new SceneObject("Kit");
         service = root.AddSystemService();
@@ -31,8 +30,7 @@ public sealed class SystemServiceTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     CpiTestKit Kit()
@@ -83,7 +81,7 @@ public sealed class SystemServiceTests : IDisposable
         var groups = service.Record!.testGroupValues.ToList();
         host.Dispose();
 
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         using var again = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 4 });
         var root = new SceneObject("Kit");
         var second = root.AddSystemService();

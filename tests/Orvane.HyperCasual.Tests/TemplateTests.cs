@@ -26,27 +26,19 @@ public class KitTemplateTests
     [Fact]
     public void The_kit_demo_runs_levels_shows_ads_and_asks_for_the_review_once()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "pucker-kitdemo-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Preferences.Open(dir);
-            using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 2 });
-            using var log = new LogCapture();
-            Assert.NotNull(host.LoadStartScene("Demo/Kit"));
-            host.Run(60 * 100);
-            Assert.Empty(log.Errors);
-            var service = SceneObject.FindObjectOfType<SystemService>()!;
-            Assert.True(service.Record!.reviewRequested);
-            Assert.True(service.AdsShown >= 2);
-            var sent = ((LocalAnalyticsSdk)PlatformServices.Analytics).EventCounts;
-            Assert.Equal(1, sent["ov_store_review"]);
-            Assert.Equal(1, sent["ov_first_open"]);
-            Assert.True(sent["level_start"] >= 15);
-        }
-        finally
-        {
-            Preferences.Close();
-            Directory.Delete(dir, true);
-        }
+        using var dir = new ScratchData("kitdemo");
+        dir.OpenPreferences();
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 2 });
+        using var log = new LogCapture();
+        Assert.NotNull(host.LoadStartScene("Demo/Kit"));
+        host.Run(60 * 100);
+        Assert.Empty(log.Errors);
+        var service = SceneObject.FindObjectOfType<SystemService>()!;
+        Assert.True(service.Record!.reviewRequested);
+        Assert.True(service.AdsShown >= 2);
+        var sent = ((LocalAnalyticsSdk)PlatformServices.Analytics).EventCounts;
+        Assert.Equal(1, sent["ov_store_review"]);
+        Assert.Equal(1, sent["ov_first_open"]);
+        Assert.True(sent["level_start"] >= 15);
     }
 }

@@ -5,14 +5,13 @@ namespace Orvane.HyperCasual.Tests;
 
 public sealed class TuningTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-tune-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("tune");
     readonly GameHost host;
     readonly SystemService s;
 
     public TuningTests()
     {
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 9 });
         s = new SceneObject("kit").AddComponent<SystemService>();
         s.urpAssets = [Profile(1024), Profile(2048), Profile(4096)];
@@ -22,8 +21,7 @@ public sealed class TuningTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Preferences.Close();
-        Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     static QualityProfile Profile(int shadowMap) => new() { mainLightShadowmapResolution = shadowMap };

@@ -25,7 +25,7 @@ sealed class PhoneVibrator : IVibratorDevice
 
 public sealed class VibrationTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-vib-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("vib");
     readonly GameHost host;
     readonly PhoneVibrator phone = new();
 
@@ -40,8 +40,7 @@ public sealed class VibrationTests : IDisposable
     {
         host.Dispose();
         Vibrator.Reset();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     [Theory]
@@ -59,7 +58,7 @@ public sealed class VibrationTests : IDisposable
     [Fact]
     public void The_users_switch_silences_the_service()
     {
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         var s = new SceneObject("kit").AddSystemService();
         s.StartRecord(null, null);
         Assert.True(s.VibrationEnabled);

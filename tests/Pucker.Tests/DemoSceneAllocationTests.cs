@@ -20,30 +20,15 @@ public sealed class DemoSceneAllocationTests
     [MemberData(nameof(DemoScenes))]
     public void A_steady_stretch_of_frames_allocates_nothing(string scene)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "pucker-alloc-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Preferences.Open(dir);
-            using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1 });
-            Assert.NotNull(host.LoadStartScene(scene));
-            // Long enough for the physics pools to reach the sizes the scene needs.
-            host.Run(900);
-            // Levels, saves and analytics lines allocate when they happen; a steady stretch is one between them,
-            // so the quietest of twenty one-second stretches must be silent: anything that allocates every frame,
-            // or every few frames, shows in all of them.
-            long quietest = long.MaxValue;
-            for (int stretch = 0; stretch < 20 && quietest > 0; stretch++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                host.Run(60);
-                quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-            }
-            Assert.Equal(0, quietest);
-        }
-        finally
-        {
-            Preferences.Close();
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        using var dir = new ScratchData("alloc");
+        dir.OpenPreferences();
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1 });
+        Assert.NotNull(host.LoadStartScene(scene));
+        // Long enough for the physics pools to reach the sizes the scene needs.
+        host.Run(900);
+        // Levels, saves and analytics lines allocate when they happen; a steady stretch is one between them,
+        // so the quietest of twenty one-second stretches must be silent: anything that allocates every frame,
+        // or every few frames, shows in all of them.
+        Assert.Equal(0, AllocationProbe.QuietestOf(20, () => host.Run(60)));
     }
 }

@@ -11,7 +11,7 @@ namespace Pucker.Tests;
 /// </summary>
 public sealed class DragReachTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-reach-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("reach");
     readonly string real = Resources.ContentRoot;
     readonly ScratchContent content = new();
     GameHost host = null!;
@@ -25,9 +25,8 @@ public sealed class DragReachTests : IDisposable
     {
         Input.ClearPointer(0);
         host?.Dispose();
-        Preferences.Close();
         content.Dispose();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     static void CopyContent(string from, string to)
@@ -70,10 +69,7 @@ public sealed class DragReachTests : IDisposable
             }
             """);
         content.Write("LevelTables/Reach.json", """{ "type": "LevelTable", "rootPath": "Main", "levelNames": ["Reach"] }""");
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 2, Table = "Reach", Level = 0, DataDir = dir });
+        host = GameSession.Open(dir, new LaunchOptions { Seed = 2, Table = "Reach", Level = 0 }).Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(40);
         return SceneObject.FindObjectOfType<Main>()!;

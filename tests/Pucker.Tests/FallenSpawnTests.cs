@@ -6,22 +6,19 @@ namespace Pucker.Tests;
 /// <summary>Bodies made during play (clones, projectiles) that fall out of the level are taken out of play.</summary>
 public sealed class FallenSpawnTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-fallen-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("fallen");
 
     public void Dispose()
     {
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     [Fact]
     public void The_germs_that_spill_out_of_X06_are_removed_and_the_body_count_stays_bounded()
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
         // X06 in the long catalogue: the virus spawns 90 germs over 16 s and many spill over the low glass.
-        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = "53", Level = 39 });
+        using var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "53", Level = 39 });
+        var host = session.Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
         var main = SceneObject.FindObjectOfType<Main>()!;
@@ -50,11 +47,9 @@ public sealed class FallenSpawnTests : IDisposable
     [Fact]
     public void An_iron_ball_thrown_out_of_the_level_waits_switched_off_in_its_pool_until_the_pool_comes_round_to_it()
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
         // T02 in 49, where throwing is unlocked; a ball aimed over everything flies on and falls behind the level.
-        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = "49", Level = 17 });
+        using var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "49", Level = 17 });
+        var host = session.Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         var main = SceneObject.FindObjectOfType<Main>()!;
         var player = new SceneObject("Thrower").AddComponent<SolutionPlayer>();

@@ -9,25 +9,21 @@ namespace Pucker.Tests;
 /// <summary>Where the feedback of a clear shows, and how it reads, at the default window and at a phone's shape.</summary>
 public sealed class FeedbackLayoutTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-layout-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("layout");
     GameHost? host;
 
     public void Dispose()
     {
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     Main Start(int width, int height, int level)
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        host = GameHost.CreateHeadless(new LaunchOptions
+        host = GameSession.Open(dir, new LaunchOptions
         {
-            DataDir = dir, Seed = 6, Table = "49", Level = level, Solve = true, WindowWidth = width, WindowHeight = height,
-        });
+            Seed = 6, Table = "49", Level = level, Solve = true, WindowWidth = width, WindowHeight = height,
+        }).Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
         return SceneObject.FindObjectOfType<Main>()!;

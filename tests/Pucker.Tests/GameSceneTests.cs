@@ -10,24 +10,20 @@ namespace Pucker.Tests;
 /// <summary>The default scene as the player gets it: wired, laid out so touches land where they should.</summary>
 public sealed class GameSceneTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-scene-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("scene");
     GameHost host = null!;
 
     public void Dispose()
     {
         Input.ClearPointer(0);
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     Main Start(int width = 540, int height = 960)
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
         // Progress at a whole round of the table, so all three control modes are unlocked.
-        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 3, Table = "49", Level = LevelTable.Load("49")!.Count, DataDir = dir, WindowWidth = width, WindowHeight = height });
+        host = GameSession.Open(dir, new LaunchOptions { Seed = 3, Table = "49", Level = LevelTable.Load("49")!.Count, WindowWidth = width, WindowHeight = height }).Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(5);
         var main = SceneObject.FindObjectOfType<Main>();

@@ -17,20 +17,18 @@ public sealed class GameWindowFactAttribute : FactAttribute
 
 public sealed class GameWindowTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-window-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("window");
 
     public void Dispose()
     {
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     [GameWindowFact]
     public void R_on_the_keyboard_retries_a_drag_level()
     {
         TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         string title = "Pucker key test " + Guid.NewGuid().ToString("N")[..8];
         var options = new LaunchOptions { WindowWidth = 270, WindowHeight = 480, Mute = true, Table = "49", Level = 2, DataDir = dir, FrameTime = 1 / 60.0 };
         using var host = new GameHost(new WindowPlatform(options.WindowWidth, options.WindowHeight, title), options);

@@ -8,23 +8,19 @@ namespace Pucker.Tests;
 /// <summary>The hints a new player gets, in the real game with the real catalogue, pressed through the real input path.</summary>
 public sealed class HintTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-hints-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("hints");
     GameHost? host;
 
     public void Dispose()
     {
         Input.ClearPointer(0);
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     Main Start(int level, bool solve = false)
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 4, Table = "49", Level = level, Solve = solve });
+        host = GameSession.Open(dir, new LaunchOptions { Seed = 4, Table = "49", Level = level, Solve = solve }).Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
         return SceneObject.FindObjectOfType<Main>()!;
@@ -105,10 +101,7 @@ public sealed class HintTests : IDisposable
     [Fact]
     public void A_finger_already_down_when_the_first_level_comes_is_not_its_first_press()
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 4, Table = "49", Level = 0 });
+        host = GameSession.Open(dir, new LaunchOptions { Seed = 4, Table = "49", Level = 0 }).Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         Input.SetPointer(0, Sky, true);
         Run(60);
@@ -228,14 +221,7 @@ public sealed class HintTests : IDisposable
         var main = Start(levelIndex);
         host!.Run(300);
         Assert.True(main.HintHand!.Showing);
-        long quietest = long.MaxValue;
-        for (int stretch = 0; stretch < 10 && quietest > 0; stretch++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Run(60);
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, quietest);
+        Assert.Equal(0, AllocationProbe.QuietestOf(10, () => host.Run(60)));
         Assert.True(main.HintHand.Showing);
     }
 }

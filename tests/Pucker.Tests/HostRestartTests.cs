@@ -9,13 +9,12 @@ namespace Pucker.Tests;
 /// <summary>Quitting and starting again in one process, as the soak does: an ended session must be wholly gone.</summary>
 public sealed class HostRestartTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-restart-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("restart");
 
     public void Dispose()
     {
         Input.ClearPointer(0);
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     [Fact]
@@ -25,7 +24,7 @@ public sealed class HostRestartTests : IDisposable
         // kept an ended session's whole scene alive, and the heap grew by a scene with every restart.
         var (main, level) = PlayOneSession();
         // The next session on the same folder, as a player's next start; it plays without touching anything.
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         using (var next = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 2, Table = "49" }))
         {
             Assert.NotNull(next.LoadStartScene("Game"));
@@ -44,11 +43,9 @@ public sealed class HostRestartTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     (WeakReference main, WeakReference level) PlayOneSession()
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
         // In the second round, where the draw control is there too.
-        var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = "49", Level = 32 });
+        var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "49", Level = 32 });
+        var host = session.Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(40);
         var main = SceneObject.FindObjectOfType<Main>()!;
@@ -77,8 +74,7 @@ public sealed class HostRestartTests : IDisposable
         Assert.NotEmpty(Physics.OverlapSphere(body.WorldCenterOfMass, 1f));
         var refs = (new WeakReference(main), new WeakReference(level));
         Preferences.SaveIfDirty();
-        host.Dispose();
-        Preferences.Close();
+        session.Dispose();
         return refs;
     }
 }

@@ -8,14 +8,13 @@ namespace Pucker.Tests;
 /// <summary>What the player sees at a kiss and after it, in the real game with the first level's solution.</summary>
 public sealed class KissFeedbackTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-feedback-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("feedback");
     GameHost? host;
 
     public void Dispose()
     {
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     Main Start(int level)
@@ -23,8 +22,7 @@ public sealed class KissFeedbackTests : IDisposable
         host?.Dispose();
         Preferences.Close();
         TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = Path.Combine(dir, level.ToString()), Seed = 1, Solve = true, Table = "49", Level = level });
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);

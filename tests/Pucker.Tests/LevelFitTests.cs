@@ -14,12 +14,11 @@ public sealed class LevelFitTests : IDisposable
 {
     const float Margin = 0.02f;
 
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-fit-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("fit");
 
     public void Dispose()
     {
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     public static TheoryData<string, int, string> Levels()
@@ -51,13 +50,11 @@ public sealed class LevelFitTests : IDisposable
 
     List<string> OffScreen(string table, int index, int width, int height)
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        using var host = GameHost.CreateHeadless(new LaunchOptions
+        using var session = GameSession.Open(dir, new LaunchOptions
         {
-            DataDir = dir, Seed = 1, Table = table, Level = index, WindowWidth = width, WindowHeight = height,
+            Seed = 1, Table = table, Level = index, WindowWidth = width, WindowHeight = height,
         });
+        var host = session.Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         var main = SceneObject.FindObjectOfType<Main>()!;
         // Loaded, warmed up and a couple of steps on: what the player sees first.

@@ -7,21 +7,19 @@ namespace Pucker.Tests;
 /// <summary>The level routine in the real game scene, headless: moves, retries, replays and the saved progress.</summary>
 public sealed class LevelRoutineTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-routine-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("routine");
     GameHost? host;
 
     public void Dispose()
     {
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     Main Start(int? level = null, Action? beforeStart = null)
     {
         TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         beforeStart?.Invoke();
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 4, Table = "41ma2", Level = level });
         Assert.NotNull(host.LoadStartScene("Game"));

@@ -156,36 +156,27 @@ public sealed class LooksTests : IDisposable
     [Fact]
     public void The_game_shows_each_levels_theme_and_the_next_level_brings_its_own()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "pucker-looks-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Directory.CreateDirectory(dir);
-            Preferences.Open(dir);
-            host.Dispose();
-            // The last park level, cleared by its solution, then the first space level.
-            using var game = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = "49", Level = 6 });
-            Assert.NotNull(game.LoadStartScene("Game"));
-            var main = SceneObject.FindObjectOfType<Main>()!;
-            var sun = main.defaultLight!;
-            game.Run(3);
-            Assert.Equal("Park", main.Level!.GetComponentInChildren<Theme>()!.themeName);
-            var park = main.Level.GetComponentInChildren<Theme>()!;
-            Assert.Same(park.Sky, SceneManager.ActiveScene.RenderSettings.skybox);
-            Assert.Equal(park.sunColor, sun.color);
-            for (int frame = 0; frame < 1500 && main.Report.PassCount < 2; frame++) game.RunFrame();
-            game.Run(3);
-            var space = main.Level.GetComponentInChildren<Theme>()!;
-            Assert.Equal("Space", space.themeName);
-            Assert.Same(space.Sky, SceneManager.ActiveScene.RenderSettings.skybox);
-            Assert.Equal(space.sunColor, sun.color);
-            // Space has no fog: the park's is gone.
-            Assert.False(SceneManager.ActiveScene.RenderSettings.fog);
-        }
-        finally
-        {
-            Preferences.Close();
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        using var dir = new ScratchData("looks");
+        dir.OpenPreferences();
+        host.Dispose();
+        // The last park level, cleared by its solution, then the first space level.
+        using var game = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = "49", Level = 6 });
+        Assert.NotNull(game.LoadStartScene("Game"));
+        var main = SceneObject.FindObjectOfType<Main>()!;
+        var sun = main.defaultLight!;
+        game.Run(3);
+        Assert.Equal("Park", main.Level!.GetComponentInChildren<Theme>()!.themeName);
+        var park = main.Level.GetComponentInChildren<Theme>()!;
+        Assert.Same(park.Sky, SceneManager.ActiveScene.RenderSettings.skybox);
+        Assert.Equal(park.sunColor, sun.color);
+        for (int frame = 0; frame < 1500 && main.Report.PassCount < 2; frame++) game.RunFrame();
+        game.Run(3);
+        var space = main.Level.GetComponentInChildren<Theme>()!;
+        Assert.Equal("Space", space.themeName);
+        Assert.Same(space.Sky, SceneManager.ActiveScene.RenderSettings.skybox);
+        Assert.Equal(space.sunColor, sun.color);
+        // Space has no fog: the park's is gone.
+        Assert.False(SceneManager.ActiveScene.RenderSettings.fog);
     }
 
     [Theory]

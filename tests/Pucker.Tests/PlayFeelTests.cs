@@ -8,23 +8,19 @@ namespace Pucker.Tests;
 /// <summary>How the game feels in a new player's hand: held fingers, a way out of a stuck level, a steady view.</summary>
 public sealed class PlayFeelTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-feel-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("feel");
     GameHost host = null!;
 
     public void Dispose()
     {
         Input.ClearPointer(0);
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     Main Start(int level, string table = "49", int width = 540, int height = 960)
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 5, Table = table, Level = level, DataDir = dir, WindowWidth = width, WindowHeight = height });
+        host = GameSession.Open(dir, new LaunchOptions { Seed = 5, Table = table, Level = level, WindowWidth = width, WindowHeight = height }).Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
         var main = SceneObject.FindObjectOfType<Main>()!;
@@ -128,8 +124,7 @@ public sealed class PlayFeelTests : IDisposable
             Input.ClearPointer(0);
             host.Dispose();
             host = null!;
-            Preferences.Close();
-            Directory.Delete(dir, true);
+            dir.Reset();
             return poses;
         }
 

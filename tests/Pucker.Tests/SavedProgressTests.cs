@@ -9,7 +9,7 @@ namespace Pucker.Tests;
 /// <summary>Nothing the player earned is lost: the game's progress through faults, second instances and a quit at the wrong moment.</summary>
 public sealed class SavedProgressTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-progress-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("progress");
     GameHost? host;
 
     string Data => Path.Combine(dir, "data");
@@ -19,8 +19,7 @@ public sealed class SavedProgressTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     /// <summary>The game's progress as the file on disk holds it.</summary>
@@ -45,7 +44,7 @@ public sealed class SavedProgressTests : IDisposable
     {
         TypeRegistry.Register(typeof(Main).Assembly);
         Directory.CreateDirectory(Data);
-        if (open) Preferences.Open(Data);
+        if (open) dir.OpenPreferences("data");
         host = GameHost.CreateHeadless(new LaunchOptions { DataDir = Data, Seed = 1, Solve = true, Table = "49", Level = level });
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
@@ -89,8 +88,7 @@ public sealed class SavedProgressTests : IDisposable
     [Fact]
     public void A_save_that_fails_is_not_reported_as_saved_and_the_game_goes_on_saying_so_once()
     {
-        Directory.CreateDirectory(Data);
-        Preferences.Open(Data);
+        dir.OpenPreferences("data");
         // The store's place is taken by a folder once the game is running: every save fails from here on.
         var main = StartGame(level: 0, open: false);
         File.Delete(PrefsFile);

@@ -8,22 +8,20 @@ namespace Pucker.Tests;
 
 public sealed class SettingsTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-settings-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("settings");
     GameHost? host;
 
     public void Dispose()
     {
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     /// <summary>Starts the kit's service over the data folder, as the game's controller does, optionally over a stored progress text.</summary>
     SystemService StartService(string? storedUserData = null)
     {
         host?.Dispose();
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
+        dir.OpenPreferences();
         if (storedUserData != null)
         {
             Preferences.SetString(SystemService.playerPrefsSaveDataKey, "{\"testGroupAssigned\":true,\"userData\":" + JsonSerializer.Serialize(storedUserData) + "}");

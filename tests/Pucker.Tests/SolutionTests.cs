@@ -8,12 +8,11 @@ namespace Pucker.Tests;
 /// <summary>Every level of every catalogue is cleared by its committed solution, played through the real game.</summary>
 public sealed class SolutionTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-solve-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("solve");
 
     public void Dispose()
     {
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     public static TheoryData<string, int, string> Levels()
@@ -43,10 +42,8 @@ public sealed class SolutionTests : IDisposable
     [MemberData(nameof(Levels))]
     public void The_solution_clears_the_level(string table, int index, string name)
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = table, Level = index });
+        using var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Solve = true, Table = table, Level = index });
+        var host = session.Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
         var main = SceneObject.FindObjectOfType<Main>()!;
@@ -71,10 +68,8 @@ public sealed class SolutionTests : IDisposable
     public void A_whole_catalogue_clears_in_order_in_one_run(string table)
     {
         // Each level starts from what the one before left: the camera, the control mode, the physics world's history.
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = table });
+        using var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Solve = true, Table = table });
+        var host = session.Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
         var main = SceneObject.FindObjectOfType<Main>()!;
@@ -97,11 +92,9 @@ public sealed class SolutionTests : IDisposable
     [InlineData(ControlMode.Draw)]
     public void A_solution_that_picks_no_control_plays_in_the_drag_whatever_the_last_level_left(ControlMode left)
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
         // D01 in the second round, where every control is there; its solution only drags.
-        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = "49", Level = 32 });
+        using var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Solve = true, Table = "49", Level = 32 });
+        var host = session.Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(3);
         var main = SceneObject.FindObjectOfType<Main>()!;
@@ -122,10 +115,8 @@ public sealed class SolutionTests : IDisposable
     [Fact]
     public void A_solution_lifts_its_finger_as_soon_as_its_level_clears()
     {
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = "49", Level = 0 });
+        using var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Solve = true, Table = "49", Level = 0 });
+        var host = session.Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(2);
         var main = SceneObject.FindObjectOfType<Main>()!;

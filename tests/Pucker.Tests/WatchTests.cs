@@ -8,14 +8,13 @@ namespace Pucker.Tests;
 /// <summary>--watch: the level on screen follows its files on disk, and a broken save never takes it away.</summary>
 public sealed class WatchTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-watch-" + Guid.NewGuid().ToString("N"));
+    readonly ScratchData dir = new("watch");
     GameHost? host;
 
     public void Dispose()
     {
         host?.Dispose();
-        Preferences.Close();
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        dir.Dispose();
     }
 
     static void CopyTree(string from, string to)
@@ -52,10 +51,7 @@ public sealed class WatchTests : IDisposable
         string real = Resources.ContentRoot;
         using var content = new ScratchContent();
         CopyTree(real, content.Root);
-        TypeRegistry.Register(typeof(Main).Assembly);
-        Directory.CreateDirectory(dir);
-        Preferences.Open(dir);
-        host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 2, Table = "49", Level = 0, Watch = true });
+        host = GameSession.Open(dir, new LaunchOptions { Seed = 2, Table = "49", Level = 0, Watch = true }).Host;
         Assert.NotNull(host.LoadStartScene("Game"));
         host.Run(30);
         var main = SceneObject.FindObjectOfType<Main>()!;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
+using Pucker.Testing;
 
 namespace Bench;
 
@@ -35,69 +36,35 @@ public static class FrameBench
             return 1;
         }
         int worst = 0;
-        var root = Path.Combine(Path.GetTempPath(), "pucker-bench-" + Environment.ProcessId);
+        using var root = ScratchData.ForProcess("bench");
         foreach (var name in scenes)
         {
             // A fresh data folder each: one scene's saved record must not shape the next one's start.
-            var data = Path.Combine(root, name.Replace('/', '_'));
-            Preferences.Open(data);
-            try
+            using var session = GameSession.Open(Path.Combine(root, name.Replace('/', '_')), new LaunchOptions { Seed = 1 });
+            var host = session.Host;
+            var errors = host.Errors.Count;
+            if (host.LoadStartScene(name) == null)
             {
-                using var host = GameHost.CreateHeadless(new LaunchOptions { Seed = 1, DataDir = data });
-                var errors = host.Errors.Count;
-                if (host.LoadStartScene(name) == null)
-                {
-                    Console.WriteLine(name + ": did not load");
-                    worst = 1;
-                    continue;
-                }
-                host.Run(WarmUp);
-                var m = Measure(host);
-                Console.WriteLine(FormattableString.Invariant(
-                    $"{name}: {m.SteadyBytes / (double)Stretch:F1} bytes per steady frame, {m.TotalBytes / (double)m.Frames:F1} with its events ({m.AllocatingFrames} of {m.Frames} frames allocate), {m.Seconds * 1000 / m.Frames:F3} ms per frame, {m.Frames / 60.0 / m.Seconds:F0}x real time, errors {host.Errors.Count - errors}"));
-                if (m.SteadyBytes > 0) worst = 1;
+                Console.WriteLine(name + ": did not load");
+                worst = 1;
+                continue;
             }
-            finally
-            {
-                Preferences.Close();
-            }
-        }
-        try
-        {
-            Directory.Delete(root, true);
-        }
-        catch (IOException)
-        {
+            host.Run(WarmUp);
+            var (m, seconds) = Measure(host);
+            BenchOutput.Line($"{name}: {BenchOutput.SteadyFrames(m, Stretch, "with its events", seconds)}, {m.Frames / 60.0 / seconds:F0}x real time, errors {host.Errors.Count - errors}");
+            if (m.Quietest > 0) worst = 1;
         }
         return worst;
     }
 
-    readonly record struct Result(int Frames, long TotalBytes, long SteadyBytes, int AllocatingFrames, double Seconds);
-
-    /// <summary>
-    /// Levels, saves and analytics lines allocate on the frames they happen; the steady figure is the quietest
-    /// of ten two-second stretches, which anything that allocates every frame or every few frames shows in.
-    /// </summary>
-    static Result Measure(GameHost host)
+    /// <summary>Ten two-second stretches, each frame measured.</summary>
+    static (AllocationProbe, double seconds) Measure(GameHost host)
     {
-        long total = 0, steady = long.MaxValue;
-        int allocating = 0;
+        var probe = new AllocationProbe();
+        Action<int> frame = _ => host.RunFrame();
         var sw = Stopwatch.StartNew();
-        for (int s = 0; s < Stretches; s++)
-        {
-            long stretch = 0;
-            for (int f = 0; f < Stretch; f++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                host.RunFrame();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                stretch += bytes;
-                if (bytes > 0) allocating++;
-            }
-            total += stretch;
-            steady = Math.Min(steady, stretch);
-        }
+        for (int s = 0; s < Stretches; s++) probe.Stretch(Stretch, frame);
         sw.Stop();
-        return new Result(Stretch * Stretches, total, steady, allocating, sw.Elapsed.TotalSeconds);
+        return (probe, sw.Elapsed.TotalSeconds);
     }
 }

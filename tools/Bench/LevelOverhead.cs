@@ -3,7 +3,7 @@ using System.Globalization;
 using Jitter2;
 using Pucker;
 using Pucker.Engine;
-using Pucker.Engine.Hosting;
+using Pucker.Testing;
 
 namespace Bench;
 
@@ -56,16 +56,16 @@ public static class LevelOverhead
         }
         double ours = Ms(totals.ours, totals.steps), raw = Ms(totals.raw, totals.steps);
         var result = new Result(ours, raw, totals.ours / (double)totals.raw);
-        Console.WriteLine(FormattableString.Invariant(
-            $"physics of level {index} against raw Jitter2 ({shape}): {rounds} rounds of {steps} steps, {Chunk} of each in turn; contact points {totals.oursContacts * Chunk / (double)totals.steps:F0} / {totals.rawContacts * Chunk / (double)totals.steps:F0}"));
-        Console.WriteLine(FormattableString.Invariant($"ours {ours:F3} ms per step, raw {raw:F3} ms per step, ratio {result.Ratio:F2} (bar {LevelBench.BarRatio:F2})"));
+        BenchOutput.Line(
+            $"physics of level {index} against raw Jitter2 ({shape}): {rounds} rounds of {steps} steps, {Chunk} of each in turn; contact points {totals.oursContacts * Chunk / (double)totals.steps:F0} / {totals.rawContacts * Chunk / (double)totals.steps:F0}");
+        BenchOutput.Line($"ours {ours:F3} ms per step, raw {raw:F3} ms per step, ratio {result.Ratio:F2} (bar {LevelBench.BarRatio:F2})");
         Console.WriteLine("where a step goes (ms):  phase              ours     raw");
-        Console.WriteLine(FormattableString.Invariant($"                         {"the layer",-16} {ours - Sum(totals.oursPhases) / totals.steps,6:F3}  {raw - Sum(totals.rawPhases) / totals.steps,6:F3}"));
+        BenchOutput.Line($"                         {"the layer",-16} {ours - Sum(totals.oursPhases) / totals.steps,6:F3}  {raw - Sum(totals.rawPhases) / totals.steps,6:F3}");
         for (int i = 0; i < totals.oursPhases.Length; i++)
         {
             double a = totals.oursPhases[i] / totals.steps, b = totals.rawPhases[i] / totals.steps;
             if (a < 0.0005 && b < 0.0005) continue;
-            Console.WriteLine(FormattableString.Invariant($"                         {(World.Timings)i,-16} {a,6:F3}  {b,6:F3}"));
+            BenchOutput.Line($"                         {(World.Timings)i,-16} {a,6:F3}  {b,6:F3}");
         }
         return result;
     }
@@ -88,45 +88,38 @@ public static class LevelOverhead
 
     static void Round(string table, int index, string data, int steps, Totals totals, ref string shape)
     {
-        Preferences.Open(data);
-        try
+        using var session = GameSession.Open(data, table, index, seed: 1);
+        var host = session.Host;
+        session.LoadGame();
+        host.Run(WarmUpFrames);
+        var ours = Physics.World;
+        var copy = LiveWorldCopy.Make(ours);
+        var raw = copy.World;
+        shape = FormattableString.Invariant($"{copy.Bodies} bodies, {copy.Shapes} shapes, {copy.Constraints} constraints, {copy.BlockedPairs} filtered pairs");
+        float dt = Time.FixedDeltaTime;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        for (int done = 0; done < steps; done += Chunk)
         {
-            using var host = GameHost.CreateHeadless(new LaunchOptions { Seed = 1, DataDir = data, Table = table, Level = index });
-            host.LoadStartScene("Game");
-            host.Run(WarmUpFrames);
-            var ours = Physics.World;
-            var copy = LiveWorldCopy.Make(ours);
-            var raw = copy.World;
-            shape = FormattableString.Invariant($"{copy.Bodies} bodies, {copy.Shapes} shapes, {copy.Constraints} constraints, {copy.BlockedPairs} filtered pairs");
-            float dt = Time.FixedDeltaTime;
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            for (int done = 0; done < steps; done += Chunk)
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Chunk; i++)
             {
-                long t0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < Chunk; i++)
-                {
-                    Physics.Simulate(dt);
-                    AddPhases(totals.oursPhases, ours.world);
-                }
-                long t1 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < Chunk; i++)
-                {
-                    raw.Step(dt, false);
-                    AddPhases(totals.rawPhases, raw);
-                }
-                long t2 = Stopwatch.GetTimestamp();
-                totals.ours += t1 - t0;
-                totals.raw += t2 - t1;
-                totals.steps += Chunk;
-                totals.oursContacts += RagdollWorlds.ContactPoints(ours.world);
-                totals.rawContacts += RagdollWorlds.ContactPoints(raw);
+                Physics.Simulate(dt);
+                AddPhases(totals.oursPhases, ours.world);
             }
-            raw.Dispose();
+            long t1 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < Chunk; i++)
+            {
+                raw.Step(dt, false);
+                AddPhases(totals.rawPhases, raw);
+            }
+            long t2 = Stopwatch.GetTimestamp();
+            totals.ours += t1 - t0;
+            totals.raw += t2 - t1;
+            totals.steps += Chunk;
+            totals.oursContacts += RagdollWorlds.ContactPoints(ours.world);
+            totals.rawContacts += RagdollWorlds.ContactPoints(raw);
         }
-        finally
-        {
-            Preferences.Close();
-        }
+        raw.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Jitter2;
+using Pucker.Testing;
 
 namespace Bench;
 
@@ -70,8 +71,7 @@ public static class PhysicsBench
         {
             var round = new Totals();
             Round(r, steps, round);
-            Console.WriteLine(FormattableString.Invariant(
-                $"round {r + 1,2}: ours {Ms(round.oursTicks, round.steps):F3} ms, raw {Ms(round.rawTicks, round.steps):F3} ms per step; contacts {round.oursContacts * Chunk / round.steps} / {round.rawContacts * Chunk / round.steps}"));
+            BenchOutput.Line($"round {r + 1,2}: ours {Ms(round.oursTicks, round.steps):F3} ms, raw {Ms(round.rawTicks, round.steps):F3} ms per step; contacts {round.oursContacts * Chunk / round.steps} / {round.rawContacts * Chunk / round.steps}");
             totals.oursTicks += round.oursTicks;
             totals.rawTicks += round.rawTicks;
             totals.steps += round.steps;
@@ -81,15 +81,11 @@ public static class PhysicsBench
             totals.rawAllocated += round.rawAllocated;
             totals.allocatedSteps += round.allocatedSteps;
         }
-        Console.WriteLine(FormattableString.Invariant(
-            $"ten ragdolls of 11 bodies, {RagdollWorlds.Substeps} substeps, step {RagdollWorlds.Step} s; {rounds} rebuilt worlds of {steps} steps, {Chunk} steps of each in turn"));
-        Console.WriteLine(FormattableString.Invariant(
-            $"average contact points: ours {(double)totals.oursContacts * Chunk / totals.steps:F0}, raw {(double)totals.rawContacts * Chunk / totals.steps:F0}"));
-        Console.WriteLine(FormattableString.Invariant(
-            $"allocated in the {totals.allocatedSteps} steps after landing: ours {totals.oursAllocated} bytes, raw {totals.rawAllocated} bytes"));
-        Console.WriteLine(FormattableString.Invariant(
-            $"ours: {Ms(totals.oursTicks, totals.steps):F3} ms per step; raw Jitter2: {Ms(totals.rawTicks, totals.steps):F3} ms per step"));
-        Console.WriteLine(FormattableString.Invariant($"physics overhead ratio: {(double)totals.oursTicks / totals.rawTicks:F2}"));
+        BenchOutput.Line($"ten ragdolls of 11 bodies, {RagdollWorlds.Substeps} substeps, step {RagdollWorlds.Step} s; {rounds} rebuilt worlds of {steps} steps, {Chunk} steps of each in turn");
+        BenchOutput.Line($"average contact points: ours {(double)totals.oursContacts * Chunk / totals.steps:F0}, raw {(double)totals.rawContacts * Chunk / totals.steps:F0}");
+        BenchOutput.Line($"allocated in the {totals.allocatedSteps} steps after landing: ours {totals.oursAllocated} bytes, raw {totals.rawAllocated} bytes");
+        BenchOutput.Line($"ours: {Ms(totals.oursTicks, totals.steps):F3} ms per step; raw Jitter2: {Ms(totals.rawTicks, totals.steps):F3} ms per step");
+        BenchOutput.Line($"physics overhead ratio: {(double)totals.oursTicks / totals.rawTicks:F2}");
         return 0;
     }
 
@@ -127,13 +123,11 @@ public static class PhysicsBench
             rawEnd.Add(b);
             oursTen.Add(ours10);
             rawTen.Add(raw10);
-            Console.WriteLine(FormattableString.Invariant(
-                $"{v,7}  {ours10,9:G3} / {a,-9:G3}   {raw10,9:G3} / {b,-9:G3}   {RagdollWorlds.ContactPoints(ours),5} / {RagdollWorlds.ContactPoints(raw)}"));
+            BenchOutput.Line($"{v,7}  {ours10,9:G3} / {a,-9:G3}   {raw10,9:G3} / {b,-9:G3}   {RagdollWorlds.ContactPoints(ours),5} / {RagdollWorlds.ContactPoints(raw)}");
             raw.Dispose();
         }
         // One pile is one roll of the dice: a tangle that traps a limb in either world is chance, so compare medians.
-        Console.WriteLine(FormattableString.Invariant(
-            $"median kinetic energy after 10 s: ours {Median(oursTen):G3} J, raw {Median(rawTen):G3} J; after {seconds} s: ours {Median(oursEnd):G3} J, raw {Median(rawEnd):G3} J"));
+        BenchOutput.Line($"median kinetic energy after 10 s: ours {Median(oursTen):G3} J, raw {Median(rawTen):G3} J; after {seconds} s: ours {Median(oursEnd):G3} J, raw {Median(rawEnd):G3} J");
         return 0;
     }
 }

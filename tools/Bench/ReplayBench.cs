@@ -3,6 +3,7 @@ using System.Numerics;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
 using Pucker.Engine.Platform;
+using Pucker.Testing;
 
 namespace Bench;
 
@@ -22,46 +23,32 @@ public static class ReplayBench
     /// <summary>Returns 1 when a steady frame of recording or replaying allocates, or a run logs an error.</summary>
     public static int Run()
     {
-        var data = Path.Combine(Path.GetTempPath(), "pucker-bench-replay-" + Environment.ProcessId);
+        using var data = ScratchData.ForProcess("bench-replay");
         var file = Path.Combine(data, "rec.json");
         int worst = 0;
-        try
+        data.OpenPreferences();
+        // A first, unreported run brings the code to its final tier, so the first figures are not the compiler's.
+        using (var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = data, Seed = 1 }))
         {
-            Preferences.Open(data);
-            // A first, unreported run brings the code to its final tier, so the first figures are not the compiler's.
-            using (var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = data, Seed = 1 }))
-            {
-                host.LoadStartScene("Demo/Ragdolls");
-                Measure(host, Drag);
-            }
-            using (var host = new GameHost(new HeadlessPlatform(), new LaunchOptions { Headless = true, Seed = 1, DataDir = data, Record = file }))
-            {
-                host.LoadStartScene("Demo/Ragdolls");
-                NoDrag();
-                worst |= Report("recording", Measure(host, Drag), host, strict: true);
-            }
-            using (var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = data, Replay = file }))
-            {
-                host.LoadStartScene("Demo/Ragdolls");
-                NoDrag();
-                worst |= Report("replaying", Measure(host, null), host, strict: true);
-            }
-            using (var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = data, Seed = 1 }))
-            {
-                host.LoadStartScene("Demo/Ragdolls");
-                worst |= Report("dragging ragdolls", Measure(host, Drag), host, strict: false);
-            }
-            Preferences.Close();
+            host.LoadStartScene("Demo/Ragdolls");
+            Measure(host, Drag);
         }
-        finally
+        using (var host = new GameHost(new HeadlessPlatform(), new LaunchOptions { Headless = true, Seed = 1, DataDir = data, Record = file }))
         {
-            try
-            {
-                Directory.Delete(data, true);
-            }
-            catch (IOException)
-            {
-            }
+            host.LoadStartScene("Demo/Ragdolls");
+            NoDrag();
+            worst |= Report("recording", Measure(host, Drag), host, strict: true);
+        }
+        using (var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = data, Replay = file }))
+        {
+            host.LoadStartScene("Demo/Ragdolls");
+            NoDrag();
+            worst |= Report("replaying", Measure(host, null), host, strict: true);
+        }
+        using (var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = data, Seed = 1 }))
+        {
+            host.LoadStartScene("Demo/Ragdolls");
+            worst |= Report("dragging ragdolls", Measure(host, Drag), host, strict: false);
         }
         return worst;
     }
@@ -77,10 +64,8 @@ public static class ReplayBench
         Input.DeviceEvent(0, phase == 0 ? PointerEventKind.Down : phase == 100 ? PointerEventKind.Up : PointerEventKind.Move, s, w);
     }
 
-    readonly record struct Result(int Frames, long TotalBytes, long SteadyBytes, int AllocatingFrames, double Seconds);
-
-    /// <summary>As the frame bench measures: the steady figure is the quietest of ten two-second stretches after a warm-up.</summary>
-    static Result Measure(GameHost host, Action<int>? device)
+    /// <summary>As the frame bench measures: ten two-second stretches after a warm-up, each frame measured.</summary>
+    static (AllocationProbe, double seconds) Measure(GameHost host, Action<int>? device)
     {
         int frame = 0;
         for (; frame < WarmUp; frame++)
@@ -88,32 +73,21 @@ public static class ReplayBench
             device?.Invoke(frame);
             host.RunFrame();
         }
-        long total = 0, steady = long.MaxValue;
-        int allocating = 0;
-        var sw = Stopwatch.StartNew();
-        for (int s = 0; s < Stretches; s++)
+        var probe = new AllocationProbe();
+        Action<int> step = _ =>
         {
-            long stretch = 0;
-            for (int f = 0; f < Stretch; f++, frame++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                device?.Invoke(frame);
-                host.RunFrame();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                stretch += bytes;
-                if (bytes > 0) allocating++;
-            }
-            total += stretch;
-            steady = Math.Min(steady, stretch);
-        }
+            device?.Invoke(frame++);
+            host.RunFrame();
+        };
+        var sw = Stopwatch.StartNew();
+        for (int s = 0; s < Stretches; s++) probe.Stretch(Stretch, step);
         sw.Stop();
-        return new Result(Stretch * Stretches, total, steady, allocating, sw.Elapsed.TotalSeconds);
+        return (probe, sw.Elapsed.TotalSeconds);
     }
 
-    static int Report(string what, Result m, GameHost host, bool strict)
+    static int Report(string what, (AllocationProbe probe, double seconds) m, GameHost host, bool strict)
     {
-        Console.WriteLine(FormattableString.Invariant(
-            $"Demo/Ragdolls {what}: {m.SteadyBytes / (double)Stretch:F1} bytes per steady frame, {m.TotalBytes / (double)m.Frames:F1} overall ({m.AllocatingFrames} of {m.Frames} frames allocate), {m.Seconds * 1000 / m.Frames:F3} ms per frame, errors {host.Errors.Count}"));
-        return host.Errors.Count > 0 || (strict && m.SteadyBytes > 0) ? 1 : 0;
+        BenchOutput.Line($"Demo/Ragdolls {what}: {BenchOutput.SteadyFrames(m.probe, Stretch, "overall", m.seconds)}, errors {host.Errors.Count}");
+        return host.Errors.Count > 0 || (strict && m.probe.Quietest > 0) ? 1 : 0;
     }
 }

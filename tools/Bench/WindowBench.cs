@@ -5,6 +5,7 @@ using Pucker;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
 using Pucker.Engine.Platform;
+using Pucker.Testing;
 
 namespace Bench;
 
@@ -56,35 +57,21 @@ public static class WindowBench
             Console.WriteLine("no built game under src/Game/bin/Release: run dotnet build -c Release src/Game");
             return 2;
         }
-        var root = Path.Combine(Path.GetTempPath(), "pucker-bench-window-" + Environment.ProcessId);
-        try
+        using var root = ScratchData.ForProcess("bench-window");
+        if (level == null)
         {
-            if (level == null)
-            {
-                var busiest = Busiest(table, Path.Combine(root, "scan"));
-                if (busiest == null) return 1;
-                level = busiest.Value.index;
-                Console.WriteLine($"busiest level of {table}: {level} ({busiest.Value.name}, {busiest.Value.renderers} renderers, {busiest.Value.bodies} bodies)");
-            }
-            // The first start warms the disk caches and Mesa's shader cache; the second one is measured.
-            var warm = Start(exe, table, level.Value, 60, Path.Combine(root, "warm"));
-            var run = Start(exe, table, level.Value, frames, Path.Combine(root, "run"));
-            if (warm == null || run == null) return 1;
-            var w = run["window"]!;
-            Console.WriteLine(FormattableString.Invariant(
-                $"{table} level {level}: {w["frames"]} drawn frames at {w["target"]}, median {w["frameMsMedian"]} ms, p95 {w["frameMsP95"]} ms, processor {w["cpuMsMedian"]} ms per frame (all threads); first frame {w["firstFrameMs"]} ms after start ({warm["window"]!["firstFrameMs"]} ms cold); {w["renderers"]} renderers, {w["drawn"]} drawn, {w["shadowCasters"]} shadow casters, {w["drawCalls"]} draw calls, shadow map {w["shadowMap"]}"));
-            return 0;
+            var busiest = Busiest(table, Path.Combine(root, "scan"));
+            if (busiest == null) return 1;
+            level = busiest.Value.index;
+            Console.WriteLine($"busiest level of {table}: {level} ({busiest.Value.name}, {busiest.Value.renderers} renderers, {busiest.Value.bodies} bodies)");
         }
-        finally
-        {
-            try
-            {
-                if (Directory.Exists(root)) Directory.Delete(root, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        // The first start warms the disk caches and Mesa's shader cache; the second one is measured.
+        var warm = Start(exe, table, level.Value, 60, Path.Combine(root, "warm"));
+        var run = Start(exe, table, level.Value, frames, Path.Combine(root, "run"));
+        if (warm == null || run == null) return 1;
+        var w = run["window"]!;
+        BenchOutput.Line($"{table} level {level}: {w["frames"]} drawn frames at {w["target"]}, median {w["frameMsMedian"]} ms, p95 {w["frameMsP95"]} ms, processor {w["cpuMsMedian"]} ms per frame (all threads); first frame {w["firstFrameMs"]} ms after start ({warm["window"]!["firstFrameMs"]} ms cold); {w["renderers"]} renderers, {w["drawn"]} drawn, {w["shadowCasters"]} shadow casters, {w["drawCalls"]} draw calls, shadow map {w["shadowMap"]}");
+        return 0;
     }
 
     /// <summary>The game's Release build beside the content folder, as the benches' own build leaves it.</summary>
@@ -137,9 +124,7 @@ public static class WindowBench
     /// <summary>The level with the most renderers (then bodies) a moment after it starts, found headless.</summary>
     static (int index, string name, int renderers, int bodies)? Busiest(string table, string data)
     {
-        TypeRegistry.Register(typeof(Pucker.Program).Assembly);
-        TypeRegistry.Register(typeof(Orvane.Core.PhysicCameraController).Assembly);
-        TypeRegistry.Register(typeof(Orvane.HyperCasual.SystemService).Assembly);
+        GameSession.RegisterGameTypes();
         bool echo = Log.EchoToConsole;
         Log.EchoToConsole = false;
         try
@@ -163,24 +148,17 @@ public static class WindowBench
     static (int index, string name, int renderers, int bodies)? Census(string table, int index, string dir, out int count)
     {
         count = 0;
-        Preferences.Open(dir);
-        try
+        using var session = GameSession.Open(dir, table, index, seed: 1);
+        var host = session.Host;
+        if (!session.LoadGame()) return null;
+        host.Run(90);
+        var main = session.Main;
+        if (host.ErrorCount > 0 || main?.LevelTable == null || main.Level == null)
         {
-            using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Table = table, Level = index });
-            if (host.LoadStartScene("Game") == null) return null;
-            host.Run(90);
-            var main = SceneObject.FindObjectOfType<Main>();
-            if (host.ErrorCount > 0 || main?.LevelTable == null || main.Level == null)
-            {
-                Console.WriteLine("catalogue " + table + " level " + index + " did not start cleanly: " + string.Join("; ", host.Errors));
-                return null;
-            }
-            count = main.LevelTable.Count;
-            return (index, main.Level.Name, Renderer.active.Count, SceneObject.FindObjectsOfType<RigidBody>().Length);
+            Console.WriteLine("catalogue " + table + " level " + index + " did not start cleanly: " + string.Join("; ", host.Errors));
+            return null;
         }
-        finally
-        {
-            Preferences.Close();
-        }
+        count = main.LevelTable.Count;
+        return (index, main.Level.Name, Renderer.active.Count, SceneObject.FindObjectsOfType<RigidBody>().Length);
     }
 }

@@ -24,7 +24,7 @@ sealed class Workspace : IDisposable
     public readonly string Content;
     public readonly string Data;
     public readonly string RealContent;
-    readonly GameHost host;
+    readonly GameSession session;
     SystemService? service;
     public readonly List<string> Errors = new();
 
@@ -50,8 +50,7 @@ sealed class Workspace : IDisposable
         Directory.CreateDirectory(Data);
         Log.EchoToConsole = false;
         Resources.ContentRoot = Content;
-        Preferences.Open(Data);
-        host = GameHost.CreateHeadless(new LaunchOptions { DataDir = Data });
+        session = GameSession.Open(Data, new LaunchOptions());
         Log.MessageReceived += (m, _, t) =>
         {
             if (t is LogType.Error or LogType.Exception) Errors.Add(m);
@@ -91,8 +90,7 @@ sealed class Workspace : IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
-        Preferences.Close();
+        session.Dispose();
         Resources.ContentRoot = RealContent;
         try
         {

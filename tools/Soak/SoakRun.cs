@@ -4,6 +4,7 @@ using System.Text.Json;
 using Orvane.HyperCasual;
 using Pucker.Engine;
 using Pucker.Engine.Hosting;
+using Pucker.Testing;
 
 namespace Pucker.Soak;
 
@@ -36,6 +37,7 @@ sealed class SoakRun
 
     // Where the soak is, for a fault's message.
     string table = "";
+    GameSession? session;
     GameHost? host;
     Main? main;
     long totalFrames;
@@ -65,9 +67,7 @@ sealed class SoakRun
         }
         Log.EchoToConsole = false;
         Log.MessageReceived += OnLog;
-        TypeRegistry.Register(typeof(Main).Assembly);
-        TypeRegistry.Register(typeof(Orvane.Core.PhysicCameraController).Assembly);
-        TypeRegistry.Register(typeof(SystemService).Assembly);
+        GameSession.RegisterGameTypes();
         Console.WriteLine("soak: seed " + seed + ", " + budget.TotalMinutes.ToString("0.##", CultureInfo.InvariantCulture) + " min, catalogues "
             + string.Join(" ", tables.Select(t => t.name + " (" + t.count + ")")) + ", data under " + dataRoot);
         clock.Start();
@@ -349,9 +349,8 @@ sealed class SoakRun
     void StartHost(string dir, int? level, int storedHigh)
     {
         Log.OpenFile(Path.Combine(dir, "logs", "pucker.log"));
-        Preferences.Open(dir);
-        var options = new LaunchOptions { DataDir = dir, Seed = seed * 1000 + hostsHere++, Table = table, Level = level };
-        host = GameHost.CreateHeadless(options);
+        session = GameSession.Open(dir, table, level, seed * 1000 + hostsHere++);
+        host = session.Host;
         if (host.LoadStartScene(Pucker.Program.DefaultScene) == null) throw new SoakFault("the game scene did not load");
         host.RunFrame();
         totalFrames++;
@@ -373,11 +372,11 @@ sealed class SoakRun
         solver = null;
         if (host == null) return;
         if (orderly) Preferences.SaveIfDirty();
-        host.Dispose();
+        session!.Dispose();
+        session = null;
         host = null;
         main = null;
         hand.Main = null;
-        Preferences.Close();
         Log.CloseFile();
     }
 

@@ -244,14 +244,10 @@ public class GuardTests
         }
         for (int i = 0; i < 50; i++) Round(i);
         // The runtime's own one-off work (tiered compilation) can land in any stretch; the checks allocate in all of them or none.
-        long quietest = long.MaxValue;
-        for (int stretch = 0; stretch < 5 && quietest > 0; stretch++)
+        Assert.Equal(0, AllocationProbe.QuietestOf(5, () =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 500; i++) Round(i);
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, quietest);
+        }));
     }
 
     [Fact]

@@ -84,18 +84,14 @@ public sealed class MotionAllocationTests
         restless.spinner = new SceneObject("spinner").Transform;
 
         host.Run(240);
-        long quietest = long.MaxValue;
-        for (int stretch = 0; stretch < 6 && quietest > 0; stretch++)
+        Assert.Equal(0, AllocationProbe.QuietestOf(6, () =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 120; i++)
             {
                 if (i % 40 == 0) animator.Play(i % 80 == 0 ? "Back" : "Go", 0, 0.25f);
                 host.RunFrame();
             }
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, quietest);
+        }));
         // The sixty loops and the hop are still going.
         Assert.InRange(Tweens.RunningCount, 61, 63);
     }

@@ -15,13 +15,6 @@ public class AllocationTests
         Input.SetPointer(0, new Vector2(100, 700), false);
         host.Run(120);
         // The runtime's own one-off work (tiered compilation) can land in any stretch; a frame that allocates shows in all.
-        long quietest = long.MaxValue;
-        for (int stretch = 0; stretch < 5 && quietest > 0; stretch++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Run(120);
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, quietest);
+        Assert.Equal(0, AllocationProbe.QuietestOf(5, () => host.Run(120)));
     }
 }

@@ -2,27 +2,12 @@ using System.Numerics;
 using Pucker.Demo;
 using Pucker.Engine;
 using Pucker.Engine.Animation;
-using Pucker.Engine.Hosting;
 
 namespace Pucker.Tests.Gimmicks;
 
 /// <summary>The look drivers on real objects in a headless host: flip-books, clips, animators, bounds, lines and materials.</summary>
-public sealed class DriverGimmickTests : IDisposable
+public sealed class DriverGimmickTests() : GimmickFixture(seed: 1, frameTime: 0.02)
 {
-    GameHost host = GameHost.CreateHeadless(new LaunchOptions { Seed = 1, FrameTime = 0.02 });
-
-    public void Dispose() => host.Dispose();
-
-    void Restart(double frameTime)
-    {
-        host.Dispose();
-        host = GameHost.CreateHeadless(new LaunchOptions { Seed = 1, FrameTime = frameTime });
-    }
-
-    void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) host.RunFrame();
-    }
 
     static Sprite[] Sprites(int n)
     {
@@ -340,7 +325,7 @@ public sealed class DriverGimmickTests : IDisposable
     [Fact]
     public void PhysicsMaterialGeneratorGivesEachColliderItsOwnMaterial()
     {
-        new SceneObject("Physics").AddComponent<PhysicsStepper>();
+        StepPhysicsInFrames("Physics");
         var floor = new SceneObject("Floor");
         var ice = floor.AddComponent<BoxCollider>();
         ice.size = new Vector3(40, 1, 4);

@@ -7,27 +7,10 @@ using Pucker.Engine.UI;
 
 namespace Pucker.Tests.Gimmicks;
 
-public sealed class ForceGimmickTests : IDisposable
+// One physics step per frame, so a frame count is a step count.
+public sealed class ForceGimmickTests() : GimmickFixture(seed: 1, frameTime: Dt)
 {
     const float Dt = 0.02f;
-
-    // One physics step per frame, so a frame count is a step count.
-    readonly GameHost host = GameHost.CreateHeadless(new LaunchOptions { Seed = 1, FrameTime = Dt });
-
-    public void Dispose()
-    {
-        Input.ClearPointer(0);
-        Input.ClearPointer(1);
-        host.Dispose();
-    }
-
-    static SceneObject Inactive(string name, Vector3 at = default)
-    {
-        var o = new SceneObject(name);
-        o.SetActive(false);
-        o.Transform.Position = at;
-        return o;
-    }
 
     /// <summary>A weightless ball at rest, so every change of its velocity is a gimmick's push.</summary>
     static RigidBody Ball(Vector3 at, float mass = 1f, float radius = 0.1f, bool colliderOnChild = false)
@@ -49,9 +32,6 @@ public sealed class ForceGimmickTests : IDisposable
 
     /// <summary>The force behind the last step's change of velocity.</summary>
     static Vector3 Force(RigidBody rb, Vector3 before) => (rb.Velocity - before) * rb.mass / Dt;
-
-    static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, "expected " + expected + ", got " + actual);
 
     /// <summary>
     /// A trigger's stays come after the step that found the overlap and push in the step after that: step once to
@@ -124,7 +104,7 @@ public sealed class ForceGimmickTests : IDisposable
         push.otherObject.Position = other;
         push.repulsionCenterOffset = offset;
         // Made after the body, so each step the push comes before the world moves.
-        stepper = new SceneObject("Stepper").AddComponent<PhysicsStepper>();
+        stepper = StepPhysicsInFrames();
         return rb;
     }
 

@@ -2,45 +2,14 @@ using System.Numerics;
 using Orvane.Core;
 using Pucker.Demo;
 using Pucker.Engine;
-using Pucker.Engine.Hosting;
 using Pucker.Engine.UI;
 
 namespace Pucker.Tests.Gimmicks;
 
 /// <summary>The joint and ragdoll gimmicks on the committed ragdoll and small bodies, stepped the way the game steps them.</summary>
-public sealed class JointGimmickTests : IDisposable
+public sealed class JointGimmickTests() : GimmickFixture(seed: 3, frameTime: Step, stepPhysics: true)
 {
     const float Step = 0.02f;
-
-    GameHost host;
-    PhysicsStepper stepper;
-
-    public JointGimmickTests()
-    {
-        (host, stepper) = Start(Step);
-    }
-
-    static (GameHost, PhysicsStepper) Start(double frameTime)
-    {
-        var h = GameHost.CreateHeadless(new LaunchOptions { FrameTime = frameTime, Seed = 3 });
-        var s = new SceneObject("Physics").AddComponent<PhysicsStepper>();
-        return (h, s);
-    }
-
-    void Restart(double frameTime)
-    {
-        host.Dispose();
-        (host, stepper) = Start(frameTime);
-    }
-
-    public void Dispose() => host.Dispose();
-
-    /// <summary>Runs frames until n more physics steps have run.</summary>
-    void Steps(int n)
-    {
-        long end = host.PhysicsSteps + n;
-        while (host.PhysicsSteps < end) host.RunFrame();
-    }
 
     static SceneObject Ragdoll(Vector3 at)
     {
@@ -368,7 +337,7 @@ public sealed class JointGimmickTests : IDisposable
     {
         var stage = Build();
         Steps(10);
-        stepper.running = false;
+        Stepper.running = false;
         Steps(1);
         var frozen = Snapshot(stage);
         var held = stage.Held.Transform.Position;
@@ -376,7 +345,7 @@ public sealed class JointGimmickTests : IDisposable
         Steps(30);
         Assert.Equal(frozen, Snapshot(stage));
         stage.Goal.LocalPosition -= new Vector3(0, 1, 0);
-        stepper.running = true;
+        Stepper.running = true;
         Steps(10);
         var resumed = Snapshot(stage);
         Assert.NotEqual(held, stage.Held.Transform.Position);
@@ -419,7 +388,7 @@ public sealed class JointGimmickTests : IDisposable
     public void A_rotation_bench_steps_the_world_by_itself_and_twists_its_body_to_face_away(bool driverThere)
     {
         Restart(1.0 / 60.0);
-        stepper.SceneObject.SetActive(false);
+        Stepper.SceneObject.SetActive(false);
         if (driverThere) new SceneObject("Driver").AddComponent<PhysicsDriver>();
         // Its pull is a bare spring: a body that turns easily would ring at the step rate.
         var body = Body("Spinner", new Vector3(0, 1, 0), mass: 50f);
@@ -443,7 +412,7 @@ public sealed class JointGimmickTests : IDisposable
         new SceneObject("Bench").AddComponent<ActiveRagdollTest>();
         Steps(10);
         Assert.Equal(before + 20, Physics.StepCount);
-        stepper.running = false;
+        Stepper.running = false;
         Steps(10);
         Assert.Equal(before + 30, Physics.StepCount);
     }

@@ -1,36 +1,13 @@
 using System.Numerics;
 using Pucker.Demo;
 using Pucker.Engine;
-using Pucker.Engine.Hosting;
 
 namespace Pucker.Tests.Gimmicks;
 
-public sealed class MoverGimmickTests : IDisposable
+// One physics step per frame, so a frame count is a step count and 50 frames are a second.
+public sealed class MoverGimmickTests() : GimmickFixture(seed: 7, frameTime: Dt)
 {
     const float Dt = 0.02f;
-
-    // One physics step per frame, so a frame count is a step count and 50 frames are a second.
-    readonly GameHost host = GameHost.CreateHeadless(new LaunchOptions { Seed = 7, FrameTime = Dt });
-
-    public void Dispose()
-    {
-        Input.ClearPointer(0);
-        host.Dispose();
-    }
-
-    static SceneObject Inactive(string name, Vector3 at = default)
-    {
-        var o = new SceneObject(name);
-        o.SetActive(false);
-        o.Transform.Position = at;
-        return o;
-    }
-
-    static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, "expected " + expected + ", got " + actual);
-
-    static void AssertNear(float expected, float actual, float tolerance = 1e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, "expected " + expected + ", got " + actual);
 
     static int Frames(float seconds) => (int)MathF.Round(seconds / Dt);
 
@@ -159,7 +136,7 @@ public sealed class MoverGimmickTests : IDisposable
     [InlineData(Obstacle.OtherTrigger, false)]
     public void A_flight_to_a_target_ends_at_the_first_contact_and_the_body_falls(Obstacle obstacle, bool stops)
     {
-        new SceneObject("Stepper").AddComponent<PhysicsStepper>();
+        StepPhysicsInFrames();
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 4);
@@ -228,7 +205,7 @@ public sealed class MoverGimmickTests : IDisposable
         var rb = o.AddComponent<RigidBody>();
         o.AddComponent<SphereCollider>().radius = 0.2f;
         flappy = o.AddComponent<FlappyMovement3D>();
-        new SceneObject("Stepper").AddComponent<PhysicsStepper>();
+        StepPhysicsInFrames();
         o.SetActive(true);
         host.Run(5);
         return rb;
@@ -475,7 +452,7 @@ public sealed class MoverGimmickTests : IDisposable
     [Fact]
     public void A_body_turned_on_start_takes_one_step_of_a_hundred_degrees_a_second_about_its_own_y()
     {
-        new SceneObject("Stepper").AddComponent<PhysicsStepper>();
+        StepPhysicsInFrames();
         var o = new SceneObject("Wheel");
         o.Transform.EulerAngles = new Vector3(0, 0, 90);
         var start = o.Transform.Rotation;

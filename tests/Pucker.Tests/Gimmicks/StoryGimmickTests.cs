@@ -1,27 +1,16 @@
 using System.Numerics;
 using Pucker.Demo;
 using Pucker.Engine;
-using Pucker.Engine.Hosting;
-using Pucker.Testing;
 
 namespace Pucker.Tests.Gimmicks;
 
 /// <summary>The story props on small real objects, in a headless host whose physics runs the way the game runs it.</summary>
-public sealed class StoryGimmickTests : IDisposable
+// One physics step per frame, so a frame count is a step count.
+public sealed class StoryGimmickTests() : GimmickFixture(seed: 5, frameTime: Dt, stepPhysics: true)
 {
     const float Dt = 0.02f;
 
-    // One physics step per frame, so a frame count is a step count.
-    readonly GameHost host = GameHost.CreateHeadless(new LaunchOptions { Seed = 5, FrameTime = Dt });
-
-    public StoryGimmickTests() => new SceneObject("Physics").AddComponent<PhysicsStepper>();
-
-    public void Dispose() => host.Dispose();
-
     void Seconds(float s) => host.Run((int)MathF.Round(s / Dt));
-
-    static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, "expected " + expected + ", got " + actual);
 
     static RigidBody Sphere(string name, string tag, Vector3 at, float radius = 0.2f, bool gravity = true)
     {

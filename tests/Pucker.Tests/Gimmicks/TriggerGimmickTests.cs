@@ -3,21 +3,12 @@ using Orvane.HyperCasual;
 using Pucker.Demo;
 using Pucker.Engine;
 using Pucker.Engine.Animation;
-using Pucker.Engine.Hosting;
 
 namespace Pucker.Tests.Gimmicks;
 
-public sealed class TriggerGimmickTests : IDisposable
+public sealed class TriggerGimmickTests() : GimmickFixture(seed: 7)
 {
     const float Step = 0.02f;
-
-    readonly GameHost host = GameHost.CreateHeadless(new LaunchOptions { Seed = 7 });
-
-    public void Dispose()
-    {
-        Input.ClearPointer(0);
-        host.Dispose();
-    }
 
     static SceneObject Box(string name, Vector3 at, Vector3 size, bool trigger = false, Transform? parent = null)
     {
@@ -44,14 +35,6 @@ public sealed class TriggerGimmickTests : IDisposable
     {
         for (int i = 0; i < steps; i++) Physics.Simulate(Step);
     }
-
-    void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) host.RunFrame();
-    }
-
-    /// <summary>The world steps in the frames, the way the game and the showrooms step it.</summary>
-    static void StepPhysicsInFrames() => new SceneObject("Stepper").AddComponent<PhysicsStepper>();
 
     static Camera MainCamera(Vector3 at)
     {

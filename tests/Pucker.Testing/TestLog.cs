@@ -2,8 +2,6 @@ using System.Reflection;
 using Pucker.Engine;
 using Xunit.Sdk;
 
-[assembly: Pucker.Testing.CleanLog]
-
 namespace Pucker.Testing;
 
 /// <summary>

@@ -1,9 +1,10 @@
+using Orvane.HyperCasual;
 using Pucker.Engine;
 using Pucker.Engine.Rendering;
 
-namespace Orvane.HyperCasual.Tests;
+namespace Pucker.Testing;
 
-static class KitTestSupport
+public static class KitTestSupport
 {
     /// <summary>A system service with the render profiles the kit's template gives it; without any, applying a resolution throws.</summary>
     public static SystemService AddSystemService(this SceneObject o)
