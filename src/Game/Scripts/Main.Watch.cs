@@ -44,10 +44,10 @@ public sealed partial class Main
         if (watcher == null || watchedLevelPath == null || !watcher.Poll(Time.UnscaledDeltaTime)) return;
         foreach (var p in watcher.Changed) Resources.Forget(p);
         // Read it once before the old level goes: a broken save keeps the level on screen playing.
-        int errors = Log.ErrorCountSince(0);
+        int errors = Pucker.Engine.Hosting.EngineState.Current.ErrorCount;
         if (Resources.Load<Level>(watchedLevelPath) == null)
         {
-            if (Log.ErrorCountSince(0) == errors) Log.Error("watch: " + watchedLevelPath + ".json no longer loads; the level on screen plays on");
+            if (Pucker.Engine.Hosting.EngineState.Current.ErrorCount == errors) Log.Error("watch: " + watchedLevelPath + ".json no longer loads; the level on screen plays on");
             return;
         }
         Log.Info("watch: " + string.Join(", ", watcher.Changed) + " changed; reloading level " + sequence.Index.ToString(CultureInfo.InvariantCulture));

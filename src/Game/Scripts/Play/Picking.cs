@@ -9,7 +9,10 @@ namespace Pucker;
 public static class Picking
 {
     /// <summary>One hit buffer for every query of the controls and the level; cleared after each use.</summary>
-    internal static readonly RaycastHit[] hitBuffer = new RaycastHit[64];
+    // Scratch for one cast at a time; each thread (each host running on it) has its own.
+    [ThreadStatic] static RaycastHit[]? threadHits;
+
+    internal static RaycastHit[] hitBuffer => threadHits ??= new RaycastHit[64];
 
     /// <summary>The nearest component of type T on the node's object or, failing that, its nearest ancestor that has one.</summary>
     public static T? GetOwner<T>(Transform? node) where T : Component
