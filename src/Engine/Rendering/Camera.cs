@@ -15,7 +15,15 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Component, IContentRules
 {
-    internal static readonly List<Camera> active = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<Camera> active = new();
+    }
+
+    static readonly Hosting.HostLocal<State> state = new(static () => new State());
+
+    internal static List<Camera> active => state.Value.active;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;

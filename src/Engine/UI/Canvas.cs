@@ -21,7 +21,15 @@ public readonly record struct Rect(float x, float y, float width, float height)
 /// </summary>
 public sealed class Canvas : Component, IRaycaster
 {
-    internal static readonly List<Canvas> active = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<Canvas> active = new();
+    }
+
+    static readonly Hosting.HostLocal<State> state = new(static () => new State());
+
+    internal static List<Canvas> active => state.Value.active;
 
     public int sortingOrder;
     public Vector2 referenceResolution = new(1080, 1920);
