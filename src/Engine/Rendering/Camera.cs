@@ -48,9 +48,10 @@ public sealed class Camera : Component, IContentRules
     {
         get
         {
-            for (int i = 0; i < active.Count; i++)
+            var list = active;
+            for (int i = 0; i < list.Count; i++)
             {
-                if (active[i].CompareTag("MainCamera")) return active[i];
+                if (list[i].CompareTag("MainCamera")) return list[i];
             }
             return null;
         }
@@ -277,16 +278,17 @@ public sealed class Camera : Component, IContentRules
 
     internal static void SortByDepth()
     {
-        for (int i = 1; i < active.Count; i++)
+        var list = active;
+        for (int i = 1; i < list.Count; i++)
         {
-            var c = active[i];
+            var c = list[i];
             int j = i - 1;
-            while (j >= 0 && active[j].depth > c.depth)
+            while (j >= 0 && list[j].depth > c.depth)
             {
-                active[j + 1] = active[j];
+                list[j + 1] = list[j];
                 j--;
             }
-            active[j + 1] = c;
+            list[j + 1] = c;
         }
     }
 }
