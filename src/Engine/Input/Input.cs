@@ -115,14 +115,8 @@ public static class Input
     /// Maps a window pixel (origin top left) of a window of the given size to a screen pixel (origin bottom left),
     /// the way the window shows the rendering resolution: centred and scaled to fit. Replays use it headless.
     /// </summary>
-    public static Vector2 WindowToScreen(Vector2 window, int windowWidth, int windowHeight)
-    {
-        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
-        float scale = Math.Min(windowWidth / sw, windowHeight / sh);
-        if (!(scale > 0)) return window;
-        float x0 = (windowWidth - sw * scale) * 0.5f, y0 = (windowHeight - sh * scale) * 0.5f;
-        return new Vector2((window.X - x0) / scale, sh - (window.Y - y0) / scale);
-    }
+    public static Vector2 WindowToScreen(Vector2 window, int windowWidth, int windowHeight) =>
+        Letterbox.Fit(windowWidth, windowHeight, Screen.Width, Screen.Height).WindowToScreen(window);
 
     public static bool MousePresent => states[0].present;
 

@@ -15,7 +15,15 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Component, IContentRules
 {
-    internal static readonly List<Camera> active = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<Camera> active = new();
+    }
+
+    static readonly Hosting.HostLocal<State> state = new(static () => new State());
+
+    internal static List<Camera> active => state.Value.active;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -40,9 +48,10 @@ public sealed class Camera : Component, IContentRules
     {
         get
         {
-            for (int i = 0; i < active.Count; i++)
+            var list = active;
+            for (int i = 0; i < list.Count; i++)
             {
-                if (active[i].CompareTag("MainCamera")) return active[i];
+                if (list[i].CompareTag("MainCamera")) return list[i];
             }
             return null;
         }
@@ -269,16 +278,17 @@ public sealed class Camera : Component, IContentRules
 
     internal static void SortByDepth()
     {
-        for (int i = 1; i < active.Count; i++)
+        var list = active;
+        for (int i = 1; i < list.Count; i++)
         {
-            var c = active[i];
+            var c = list[i];
             int j = i - 1;
-            while (j >= 0 && active[j].depth > c.depth)
+            while (j >= 0 && list[j].depth > c.depth)
             {
-                active[j + 1] = active[j];
+                list[j + 1] = list[j];
                 j--;
             }
-            active[j + 1] = c;
+            list[j + 1] = c;
         }
     }
 }

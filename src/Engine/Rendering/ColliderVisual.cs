@@ -8,7 +8,8 @@ namespace Pucker.Engine;
 /// </summary>
 public sealed class ColliderVisual : Component
 {
-    static readonly Dictionary<(int kind, Vector3 a, Vector3 b, int dir), Mesh> cache = new();
+    // Each host keeps its own meshes, like the primitives' (see HostLocal).
+    static readonly Hosting.HostLocal<Dictionary<(int kind, Vector3 a, Vector3 b, int dir), Mesh>> meshes = new(static () => new());
 
     protected internal override void Awake() => Refresh();
 
@@ -50,6 +51,7 @@ public sealed class ColliderVisual : Component
 
     static Mesh Cached((int, Vector3, Vector3, int) key, Func<Mesh> make)
     {
+        var cache = meshes.Value;
         lock (cache)
         {
             if (!cache.TryGetValue(key, out var m)) cache[key] = m = make();

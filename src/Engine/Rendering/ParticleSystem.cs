@@ -47,7 +47,17 @@ public struct ParticleBurst
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    internal static readonly List<ParticleSystem> active = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<ParticleSystem> active = new();
+        internal uint seedCounter = 0x9E3779B9;
+    }
+
+    static readonly Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
+    internal static List<ParticleSystem> active => S.active;
 
     public float duration = 1f;
     public bool looping;
@@ -285,8 +295,7 @@ public sealed class ParticleSystem : Behaviour
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     // Its own generator: effects must not shift the game's random sequence.
-    static uint seedCounter = 0x9E3779B9;
-    uint rng = (seedCounter += 0x6D2B79F5) | 1;
+    uint rng = (S.seedCounter += 0x6D2B79F5) | 1;
 
     float Random01()
     {
@@ -423,6 +432,6 @@ public sealed class ParticleSystem : Behaviour
     internal static void ResetAll()
     {
         active.Clear();
-        seedCounter = 0x9E3779B9;
+        S.seedCounter = 0x9E3779B9;
     }
 }

@@ -19,12 +19,15 @@ public enum PrimitiveType
 /// </summary>
 public static class Primitives
 {
-    static readonly Dictionary<PrimitiveType, Mesh> shared = new();
+    // Each host keeps its own meshes: they are never edited, but a mesh shared by hosts on two threads would be
+    // prepared for drawing, and the dictionary filled, from both.
+    static readonly Hosting.HostLocal<Dictionary<PrimitiveType, Mesh>> sharedMeshes = new(static () => new());
 
     /// <summary>The shared mesh of a primitive; never edit it (copy it first).</summary>
     public static Mesh Get(PrimitiveType type)
     {
         if (type == PrimitiveType.None) throw new ArgumentException("no primitive");
+        var shared = sharedMeshes.Value;
         lock (shared)
         {
             if (!shared.TryGetValue(type, out var m)) shared[type] = m = Create(type);

@@ -80,11 +80,22 @@ public static class QualitySettings
     /// <summary>Preference key holding the multisample count for the next window start.</summary>
     public const string MsaaPreferenceKey = "Pucker.Engine.Msaa";
 
-    static QualityProfile? active;
-    static bool msaaNoticeLogged;
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal QualityProfile? active;
+        internal bool msaaNoticeLogged;
+        internal int windowMsaa = 1;
+    }
+
+    static readonly Hosting.HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
+    static QualityProfile? active { get => S.active; set => S.active = value; }
+    static bool msaaNoticeLogged { get => S.msaaNoticeLogged; set => S.msaaNoticeLogged = value; }
 
     /// <summary>Samples per pixel the current window was opened with.</summary>
-    public static int WindowMsaa { get; internal set; } = 1;
+    public static int WindowMsaa { get => S.windowMsaa; internal set => S.windowMsaa = value; }
 
     /// <summary>The active profile; a default one when none was set.</summary>
     public static QualityProfile RenderPipeline

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Pucker.Engine.Hosting;
 using Pucker.Engine.Platform;
@@ -58,42 +55,28 @@ internal static unsafe class ImageFiles
     }
 }
 
-/// <summary>The window side of the engine: device input, drawing, screenshots and window conventions.</summary>
+/// <summary>
+/// The window side of the engine: each frame it reads the devices (<see cref="WindowInput"/>), draws the scene and
+/// the UI into the letterbox, saves the screenshots due (<see cref="Screenshots"/>) and times the frame
+/// (<see cref="FrameTimes"/>); it also keeps the window's conventions (frame-rate cap, GL context lifetime).
+/// </summary>
 internal sealed class RenderSystem : IEngineSystem
 {
-    // The keys anything in the game or its showrooms reads (raylib key codes, which match ASCII for letters and space).
-    static readonly KeyboardKey[] polledKeys =
-    [
-        KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.R,
-    ];
-
     readonly GameHost host;
     readonly WindowPlatform window;
     readonly SceneRenderer scene = new();
-    readonly string? screenshot;
-    readonly long screenshotFrame;
-    string? requested;
-    readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly double[] frameMs = new double[4096];
-    readonly double[] workMs = new double[4096];
-    readonly long[] frameBytes = new long[4096];
-    readonly double[] frameCpuMs = new double[4096];
-    long lastFrameBytes;
-    double lastCpuMs;
-    int timed;
-    double firstFrameMs = -1;
+    readonly WindowInput input = new();
+    readonly Screenshots screenshots;
+    readonly FrameTimes times = new();
     int shadowMapDraws;
-    double frameStart;
-    double lastFrameStart = -1;
-    bool uncapped;
+    readonly bool uncapped;
 
     public RenderSystem(GameHost host, WindowPlatform window)
     {
         this.host = host;
         this.window = window;
         // A screenshot taken at a moment of play is asked for by the game when it comes.
-        screenshot = host.Options.ScreenshotAt == null ? host.Options.Screenshot : null;
-        screenshotFrame = host.Options.ScreenshotFrame ?? host.Options.Frames ?? 60;
+        screenshots = new Screenshots(host.Options.ScreenshotAt == null ? host.Options.Screenshot : null, host.Options.ScreenshotFrame ?? host.Options.Frames ?? 60);
         window.DrawFrame = Draw;
         window.ReadInput = ReadInput;
         window.Opened = OnOpened;
@@ -134,84 +117,21 @@ internal sealed class RenderSystem : IEngineSystem
         Raylib.SetTargetFPS(fps > 0 ? fps : Math.Max(30, Screen.CurrentResolution.RefreshRate));
     }
 
-    public void OnFrameStart()
-    {
-        double now = clock.Elapsed.TotalMilliseconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        double cpu = Environment.CpuUsage.TotalTime.TotalMilliseconds;
-        if (lastFrameStart >= 0 && timed < frameMs.Length)
-        {
-            frameMs[timed] = now - lastFrameStart;
-            frameBytes[timed] = bytes - lastFrameBytes;
-            frameCpuMs[timed] = cpu - lastCpuMs;
-        }
-        lastFrameStart = now;
-        lastFrameBytes = bytes;
-        lastCpuMs = cpu;
-        frameStart = now;
-    }
+    public void OnFrameStart() => times.FrameStarted();
 
-    bool hookTried;
-    bool dropReported;
-    Vector2 lastMouse = new(float.NaN);
-
-    void ReadInput()
+    /// <summary>The window's size as it is now, and the letterbox that fits the rendering resolution into it.</summary>
+    static Letterbox MeasureWindow()
     {
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
-        if (!hookTried)
-        {
-            hookTried = true;
-            if (!GlfwPointerHook.TryInstall(out var why)) Log.Info("pointer input: sampled once per frame (" + why + "); a click shorter than a frame is lost");
-        }
-        Input.DeviceBegin();
-        int ww = Screen.WindowWidth, wh = Screen.WindowHeight;
-        if (GlfwPointerHook.Installed)
-        {
-            while (GlfwPointerHook.TryDequeue(out var b))
-            {
-                if (b.button is not (0 or 1)) continue;
-                ButtonEvent(b.button, b.down, new Vector2(b.x, b.y), ww, wh);
-            }
-            if (GlfwPointerHook.Dropped > 0 && !dropReported)
-            {
-                dropReported = true;
-                Log.Warning("pointer input: " + GlfwPointerHook.Dropped + " mouse button events came faster than frames took them and were dropped");
-            }
-        }
-        else
-        {
-            for (int id = 0; id < 2; id++)
-            {
-                bool down = Raylib.IsMouseButtonDown(id == 0 ? MouseButton.Left : MouseButton.Right);
-                if (down != Input.DeviceDown(id)) ButtonEvent(id, down, Raylib.GetMousePosition(), ww, wh);
-            }
-        }
-        var raw = Raylib.GetMousePosition();
-        Input.MouseWindowPosition = raw;
-        bool seen = Raylib.IsCursorOnScreen() || Input.DeviceDown(0);
-        bool moved = raw != lastMouse;
-        lastMouse = raw;
-        var mouse = Input.WindowToScreen(raw, ww, wh);
-        if (seen && (moved || !Input.DevicePresent(0))) Input.DeviceEvent(0, PointerEventKind.Move, mouse, raw);
-        else if (!seen && Input.DevicePresent(0)) Input.DeviceEvent(0, PointerEventKind.Leave, mouse, raw);
-        if (moved && Input.DeviceDown(1)) Input.DeviceEvent(1, PointerEventKind.Move, mouse, raw);
-        foreach (var k in polledKeys) Input.DeviceKey((int)k, Raylib.IsKeyDown(k), Raylib.IsKeyPressed(k));
+        return WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
     }
 
-    static void ButtonEvent(int id, bool down, Vector2 window, int ww, int wh)
-    {
-        var at = Input.WindowToScreen(window, ww, wh);
-        Input.DeviceEvent(id, down ? PointerEventKind.Down : PointerEventKind.Up, at, window);
-        // The right button stands for a second finger: it is gone once lifted.
-        if (id == 1 && !down) Input.DeviceEvent(1, PointerEventKind.Leave, at, window);
-    }
+    void ReadInput() => input.Read(MeasureWindow());
 
     void Draw()
     {
-        Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        WindowFit.Update(Screen.WindowWidth, Screen.WindowHeight);
-        bool direct = scene.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var fit = MeasureWindow();
+        bool direct = scene.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), fit);
         if (!direct) scene.DrawScene();
         Raylib.BeginDrawing();
         if (direct)
@@ -221,118 +141,47 @@ internal sealed class RenderSystem : IEngineSystem
         else
         {
             Raylib.ClearBackground(new RColor(24, 22, 30, 255));
-            scene.Present();
+            scene.Present(fit);
         }
         shadowMapDraws += scene.Stats.ShadowMapsDrawn;
         UiPainter.Draw();
-        if (screenshot != null && host.Frames == screenshotFrame) SaveScreenshot(screenshot);
-        if (requested != null)
-        {
-            SaveScreenshot(requested);
-            requested = null;
-        }
-        if (timed < workMs.Length) workMs[timed++] = clock.Elapsed.TotalMilliseconds - frameStart;
+        screenshots.TakeDue(host.Frames);
+        times.WorkDone();
         Raylib.EndDrawing();
-        if (firstFrameMs < 0) firstFrameMs = SinceProcessStart();
-    }
-
-    static double SinceProcessStart()
-    {
-        try
-        {
-            using var self = Process.GetCurrentProcess();
-            return Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds, 1);
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return 0;
-        }
+        times.Shown();
     }
 
     /// <summary>Saves the next drawn frame as a PNG.</summary>
-    internal void RequestScreenshot(string path) => requested = path;
-
-    void SaveScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
-        if (ok) Log.Info("screenshot of frame " + host.Frames + " saved to " + full);
-        else Log.Error("cannot write screenshot " + full);
-    }
-
-    static double Median(double[] a, int n, int skip)
-    {
-        if (n - skip <= 0) return 0;
-        var copy = a.AsSpan(skip, n - skip).ToArray();
-        Array.Sort(copy);
-        return Math.Round(copy[copy.Length / 2], 3);
-    }
+    internal void RequestScreenshot(string path) => screenshots.Request(path);
 
     internal JsonNode Report()
     {
-        int n = Math.Min(timed, frameMs.Length);
-        return new JsonObject
-        {
-            ["frames"] = n,
-            ["medianFrameMs"] = Median(frameMs, n, Math.Min(10, n / 10)),
-            ["medianWorkMs"] = Median(workMs, n, Math.Min(10, n / 10)),
-            ["targetWidth"] = scene.TargetWidth,
-            ["targetHeight"] = scene.TargetHeight,
-            ["window"] = Screen.WindowWidth + "x" + Screen.WindowHeight,
-            ["uncapped"] = uncapped,
-        };
+        var o = new JsonObject();
+        times.WriteSummary(o);
+        o["targetWidth"] = scene.TargetWidth;
+        o["targetHeight"] = scene.TargetHeight;
+        o["window"] = Screen.WindowWidth + "x" + Screen.WindowHeight;
+        o["uncapped"] = uncapped;
+        return o;
     }
 
-    /// <summary>
-    /// Frame times of drawn frames (the first ones, which load the level and compile shaders, left out), the time
-    /// from process start to the first drawn frame, and what the last frame drew.
-    /// </summary>
+    /// <summary>The steady frame times (see <see cref="FrameTimes.WriteSteady"/>) and what the last frame drew.</summary>
     internal JsonNode WindowReport()
     {
-        int n = Math.Min(timed, frameMs.Length);
-        int skip = Math.Min(WarmFrames, n / 4);
-        var sorted = frameMs.AsSpan(skip, n - skip).ToArray();
-        Array.Sort(sorted);
-        double At(double q) => sorted.Length == 0 ? 0 : Math.Round(sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)], 3);
+        var o = new JsonObject();
+        times.WriteSteady(o);
         var st = scene.Stats;
-        int allocating = 0;
-        for (int i = skip; i < n; i++)
-        {
-            if (frameBytes[i] > 0) allocating++;
-        }
-        return new JsonObject
-        {
-            ["frames"] = sorted.Length,
-            ["skippedFrames"] = skip,
-            ["frameMsMedian"] = At(0.5),
-            ["frameMsP95"] = At(0.95),
-            // Processor time of every thread (software GL draws on many) per frame: the cost when the machine is shared.
-            ["cpuMsMedian"] = Median(frameCpuMs, n, skip),
-            ["firstFrameMs"] = firstFrameMs,
-            ["allocatingFrames"] = allocating,
-            ["uncapped"] = uncapped,
-            ["target"] = scene.TargetWidth + "x" + scene.TargetHeight,
-            ["shadowMap"] = st.ShadowResolution,
-            ["shadowMapDraws"] = shadowMapDraws,
-            ["renderers"] = st.Renderers,
-            ["drawn"] = st.Drawn,
-            ["shadowCasters"] = st.ShadowCasters,
-            ["drawCalls"] = st.DrawCalls,
-            ["particles"] = st.Particles,
-        };
+        o["uncapped"] = uncapped;
+        o["target"] = scene.TargetWidth + "x" + scene.TargetHeight;
+        o["shadowMap"] = st.ShadowResolution;
+        o["shadowMapDraws"] = shadowMapDraws;
+        o["renderers"] = st.Renderers;
+        o["drawn"] = st.Drawn;
+        o["shadowCasters"] = st.ShadowCasters;
+        o["drawCalls"] = st.DrawCalls;
+        o["particles"] = st.Particles;
+        return o;
     }
 
-    /// <summary>Frames at the start of a run that load, compile and settle; they are not the steady cost.</summary>
-    const int WarmFrames = 30;
-
-    public void OnShutdown()
-    {
-        Application.TargetFrameRateChanged -= ApplyFrameRate;
-        _ = Vector2.Zero;
-    }
+    public void OnShutdown() => Application.TargetFrameRateChanged -= ApplyFrameRate;
 }

@@ -5,7 +5,15 @@ namespace Pucker.Engine;
 /// <summary>Something drawn in the scene. Renderers are creatable and updatable headless; only a window draws them.</summary>
 public abstract class Renderer : Component
 {
-    internal static readonly List<Renderer> active = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<Renderer> active = new();
+    }
+
+    static readonly Hosting.HostLocal<State> state = new(static () => new State());
+
+    internal static List<Renderer> active => state.Value.active;
     internal int activeIndex = -1;
     internal float sortKey;
 
@@ -188,7 +196,15 @@ public enum LightType
 /// <summary>The scene's sun: a directional light along the object's forward axis, with one shadow map.</summary>
 public sealed class Light : Component
 {
-    internal static readonly List<Light> active = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<Light> active = new();
+    }
+
+    static readonly Hosting.HostLocal<State> state = new(static () => new State());
+
+    internal static List<Light> active => state.Value.active;
 
     public LightType type = LightType.Directional;
     public Color color = new(1f, 0.97f, 0.92f, 1f);

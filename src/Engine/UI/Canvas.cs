@@ -21,7 +21,15 @@ public readonly record struct Rect(float x, float y, float width, float height)
 /// </summary>
 public sealed class Canvas : Component, IRaycaster
 {
-    internal static readonly List<Canvas> active = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal readonly List<Canvas> active = new();
+    }
+
+    static readonly Hosting.HostLocal<State> state = new(static () => new State());
+
+    internal static List<Canvas> active => state.Value.active;
 
     public int sortingOrder;
     public Vector2 referenceResolution = new(1080, 1920);
@@ -123,24 +131,26 @@ public sealed class Canvas : Component, IRaycaster
 
     internal static void SortByOrder()
     {
-        for (int i = 1; i < active.Count; i++)
+        var list = active;
+        for (int i = 1; i < list.Count; i++)
         {
-            var c = active[i];
+            var c = list[i];
             int j = i - 1;
-            while (j >= 0 && active[j].sortingOrder > c.sortingOrder)
+            while (j >= 0 && list[j].sortingOrder > c.sortingOrder)
             {
-                active[j + 1] = active[j];
+                list[j + 1] = list[j];
                 j--;
             }
-            active[j + 1] = c;
+            list[j + 1] = c;
         }
     }
 
     internal static bool HitAny(Vector2 p)
     {
-        for (int c = 0; c < active.Count; c++)
+        var canvases = active;
+        for (int c = 0; c < canvases.Count; c++)
         {
-            var list = active[c].CollectGraphics();
+            var list = canvases[c].CollectGraphics();
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i].raycastTarget && list[i].GetScreenRect().Contains(p)) return true;
