@@ -3,6 +3,7 @@ using Pucker.Engine.Hosting;
 
 namespace Orvane.HyperCasual.Tests;
 
+[Collection("Process")]
 public sealed class KitConfigTests : IDisposable
 {
     readonly string previousRoot = Resources.ContentRoot;

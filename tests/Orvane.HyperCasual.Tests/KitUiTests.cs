@@ -7,6 +7,7 @@ using Pucker.Engine.UI;
 namespace Orvane.HyperCasual.Tests;
 
 /// <summary>The kit's overlays and debug tools, built from their real templates and driven through the engine's frames and input.</summary>
+[Collection("Process")]
 public sealed class KitUiTests : IDisposable
 {
     const string japanese = "データを読み込めません\n接続を確認してください";

@@ -3,6 +3,7 @@ using Pucker.Engine.Hosting;
 
 namespace Orvane.HyperCasual.Tests;
 
+[Collection("Process")]
 public sealed class SoundManagerTests : IDisposable
 {
     const float frame = 1f / 60f;

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Pucker.Tests;
 
+[Collection("Process")]
 public sealed class CommandLineTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-cli-" + Guid.NewGuid().ToString("N"));
@@ -138,6 +139,7 @@ public sealed class CommandLineTests : IDisposable
     }
 }
 
+[Collection("Process")]
 public sealed class SignalTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-signal-" + Guid.NewGuid().ToString("N"));

@@ -15,6 +15,7 @@ public sealed class GameWindowFactAttribute : FactAttribute
     }
 }
 
+[Collection("Process")]
 public sealed class GameWindowTests : IDisposable
 {
     readonly ScratchData dir = new("window");

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Pucker.Tests;
 
+[Collection("Process")]
 public sealed class ReplayRunTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-replayrun-" + Guid.NewGuid().ToString("N"));

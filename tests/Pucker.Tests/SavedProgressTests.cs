@@ -7,6 +7,7 @@ using Pucker.Engine.Platform;
 namespace Pucker.Tests;
 
 /// <summary>Nothing the player earned is lost: the game's progress through faults, second instances and a quit at the wrong moment.</summary>
+[Collection("Process")]
 public sealed class SavedProgressTests : IDisposable
 {
     readonly ScratchData dir = new("progress");

@@ -1,5 +1,6 @@
 namespace Pucker.Engine.Tests.Audio;
 
+[Collection("Process")]
 public class AudioSourceTests
 {
     [Fact]

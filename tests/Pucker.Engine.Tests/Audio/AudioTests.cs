@@ -3,6 +3,7 @@ using Pucker.Engine.Hosting;
 
 namespace Pucker.Engine.Tests.Audio;
 
+[Collection("Process")]
 public class AudioTests
 {
     static AudioSource MakeSource(float seconds, bool loop)

@@ -4,6 +4,7 @@ using Pucker.Engine.Platform;
 namespace Pucker.Engine.Tests.Platform;
 
 /// <summary>What the data folder promises: nothing stored is lost to a fault, a second writer or a planted link.</summary>
+[Collection("Process")]
 public sealed class DataFolderTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-folder-" + Guid.NewGuid().ToString("N"));

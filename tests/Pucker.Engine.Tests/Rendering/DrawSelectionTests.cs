@@ -8,6 +8,7 @@ using Pucker.Engine.Rendering;
 namespace Pucker.Engine.Tests.Rendering;
 
 /// <summary>What the window renderer leaves out (renderers outside the view, casters that shadow nothing seen) and what it must not.</summary>
+[Collection("Process")]
 public sealed class DrawSelectionTests : IDisposable
 {
     const int Width = 270, Height = 480;

@@ -6,6 +6,7 @@ using Pucker.Engine.UI;
 namespace Pucker.Engine.Tests.Rendering;
 
 /// <summary>A text's rim, as drawn in a window: white letters on white show only by their rim.</summary>
+[Collection("Process")]
 public sealed class TextOutlineWindowTests
 {
     [WindowTheory]

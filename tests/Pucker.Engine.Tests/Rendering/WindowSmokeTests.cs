@@ -23,6 +23,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
+[Collection("Process")]
 public class WindowSmokeTests
 {
     [WindowFact]
