@@ -87,7 +87,7 @@ public sealed class JointShowroom : Behaviour
         }
         foreach (var b in bays)
         {
-            if (b.label != null) b.label.text = b.title;
+            if (b.label != null) b.label.Value = b.title;
         }
         inbound = new bool[projectiles.Length];
         bodies = SceneObject.FindObjectsOfType<RigidBody>();
@@ -208,7 +208,7 @@ public sealed class JointShowroom : Behaviour
         page = Math.Clamp(p, 0, bays.Length);
         if (caption != null)
         {
-            caption.text = page == 0 ? overviewNote : bays[page - 1].title + "\n" + bays[page - 1].note;
+            caption.Value = page == 0 ? overviewNote : bays[page - 1].title + "\n" + bays[page - 1].note;
         }
         if (snap && view != null)
         {

@@ -118,7 +118,7 @@ public sealed class StoryShowroom : Behaviour
         if (view == null) return;
         bool close = page >= 0 && page < bays.Length;
         ShowroomView.PlaceCamera(view, overviewPosition, overviewRotation, close ? bays[page]?.root : null, closeUpOffset, closeUpLook, blend);
-        if (shownPage != page && captionText != null) captionText.text = close ? bays[page]?.caption ?? "" : overviewCaption;
+        if (shownPage != page && captionText != null) captionText.Value = close ? bays[page]?.caption ?? "" : overviewCaption;
         shownPage = page;
     }
 
