@@ -8,7 +8,7 @@ public sealed class ApplyForceOnSpawn : Behaviour
 {
     public Vector3 forceDirection = new(0, 0, 10);
     public float forceMagnitude = 10f;
-    public RigidBody? rb;
+    internal RigidBody? rb;
 
     protected override void Start()
     {

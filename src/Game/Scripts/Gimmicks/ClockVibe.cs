@@ -11,8 +11,8 @@ namespace Pucker;
 public sealed class ClockVibe : Behaviour
 {
     public ResponseCurve? _deleteAnimCure;
-    public float _deleteAnimTime;
-    public Transform? _transform;
+    internal float _deleteAnimTime;
+    internal Transform? _transform;
 
     protected override void Start()
     {

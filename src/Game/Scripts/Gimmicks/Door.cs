@@ -10,7 +10,7 @@ public sealed class Door : Behaviour
     public SceneObject? door;
     public float time;
     public SceneObject? light;
-    public bool isOpen;
+    internal bool isOpen;
 
     Action? flip;
 

@@ -16,7 +16,7 @@ public sealed class EnableAndRotate : Behaviour
     public float rotationAngle = 90f;
 
     public float rotationSpeed = 45f;
-    public bool isRotating;
+    internal bool isRotating;
 
     protected override void OnEnable()
     {

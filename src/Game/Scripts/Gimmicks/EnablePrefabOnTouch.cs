@@ -7,7 +7,7 @@ public sealed class EnablePrefabOnTouch : Behaviour
 {
     public SceneObject? prefabToEnable;
     public float disableDelay = 5f;
-    public bool isPrefabEnabled;
+    internal bool isPrefabEnabled;
 
     protected override void OnPointerDownOverCollider()
     {

@@ -11,8 +11,8 @@ public sealed class FlappyMovement3D : Behaviour
     /// <summary>Taps make the body hop only while this is set.</summary>
     public bool ignoreOtherInputs = true;
 
-    public RigidBody? rb;
-    public bool jumpRequested;
+    internal RigidBody? rb;
+    internal bool jumpRequested;
 
     protected override void Start()
     {

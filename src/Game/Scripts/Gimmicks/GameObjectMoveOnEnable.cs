@@ -18,8 +18,8 @@ public sealed class GameObjectMoveOnEnable : Behaviour
     /// <summary>Scripts of this class stay on (a skin that must keep animating, say).</summary>
     public string exceptionScriptName = "";
 
-    public bool isMoving;
-    public float moveTimer;
+    internal bool isMoving;
+    float moveTimer;
 
     readonly List<Joint> joints = new();
     readonly List<Collider> colliders = new();

@@ -7,7 +7,7 @@ public sealed class LevelEndEventer : Behaviour
 {
     public Level? level;
     public EventList? onLevelEnd = new();
-    public bool _isCompleted;
+    bool _isCompleted;
 
     protected override void Update()
     {

@@ -8,8 +8,8 @@ public sealed class LevelManager : Behaviour
     public SceneObject? kissEffectPrefab;
     public SceneObject? humanPrefab;
     public Collider? newKissTarget;
-    public SceneObject? currentFrog;
-    public bool kissed;
+    internal SceneObject? currentFrog;
+    internal bool kissed;
 
     protected override void Start()
     {

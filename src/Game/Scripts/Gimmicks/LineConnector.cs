@@ -6,7 +6,7 @@ namespace Pucker;
 public sealed class LineConnector : Behaviour
 {
     public Transform[] points = [];
-    public LineRenderer? lineRenderer;
+    LineRenderer? lineRenderer;
 
     protected override void Start()
     {

@@ -11,8 +11,8 @@ public sealed class MoveToTarget : Behaviour
 {
     public Transform? target;
     public float speed = 5f;
-    public RigidBody? rb;
-    public bool isMoving = true;
+    internal RigidBody? rb;
+    internal bool isMoving = true;
 
     protected override void Start()
     {

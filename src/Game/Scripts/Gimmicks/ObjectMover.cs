@@ -8,8 +8,8 @@ public sealed class ObjectMover : Behaviour
 {
     public float moveDistance = 5f;
     public float moveSpeed = 2f;
-    public Vector3 startPosition;
-    public bool movingRight = true;
+    internal Vector3 startPosition;
+    internal bool movingRight = true;
 
     protected override void Start() => startPosition = Transform.Position;
 

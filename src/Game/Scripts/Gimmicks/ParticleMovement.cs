@@ -7,10 +7,10 @@ namespace Pucker;
 public sealed class ParticleMovement : Behaviour
 {
     public List<MovementSegment> segments = new();
-    public int currentSegmentIndex;
-    public float segmentTimer;
-    public Vector3 relativePosition;
-    public Quaternion relativeRotation = Quaternion.Identity;
+    internal int currentSegmentIndex;
+    float segmentTimer;
+    Vector3 relativePosition;
+    Quaternion relativeRotation = Quaternion.Identity;
 
     protected override void Start()
     {

@@ -10,8 +10,8 @@ public sealed class RandomShaker : Behaviour
     public float shakeRange = 0.1f;
     public float shakeSpeed = 10f;
     public float shakeDuration = 1f;
-    public Vector3 _originalPosition;
-    public float _shakeTimer;
+    Vector3 _originalPosition;
+    float _shakeTimer;
 
     protected override void Start()
     {

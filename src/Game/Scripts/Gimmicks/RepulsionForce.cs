@@ -11,7 +11,7 @@ public sealed class RepulsionForce : Behaviour
     public Vector2 repulsionCenterOffset;
     public float repulsionRange = 5f;
     public float repulsionStrength = 10f;
-    public RigidBody? rb;
+    internal RigidBody? rb;
 
     protected override void Start() => rb = GetComponent<RigidBody>();
 

@@ -9,10 +9,10 @@ public sealed class RotateOnEnable : Behaviour
     public SceneObject? targetObject;
     public Vector3 rotationAngle = new(0, 90, 0);
     public float duration = 2f;
-    public Vector3 initialRotation;
-    public Vector3 targetRotation;
-    public float elapsedTime;
-    public bool isRotating;
+    internal Vector3 initialRotation;
+    internal Vector3 targetRotation;
+    float elapsedTime;
+    internal bool isRotating;
 
     protected override void OnEnable()
     {

@@ -6,8 +6,8 @@ namespace Pucker;
 /// <summary>Gives its body one step's worth of a turn about its local Y when it first becomes active.</summary>
 public sealed class RotateRigidbodyOnStart : Behaviour
 {
-    public RigidBody? _rigidbody;
-    public Vector3 _eulerAngleVelocity;
+    RigidBody? _rigidbody;
+    Vector3 _eulerAngleVelocity;
 
     protected override void Start()
     {

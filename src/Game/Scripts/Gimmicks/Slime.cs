@@ -9,7 +9,7 @@ public sealed class Slime : Behaviour
     public SceneObject? slime;
     public SceneObject? food;
     public RigidBody? rb;
-    public bool complete;
+    internal bool complete;
 
     protected override void Start()
     {

@@ -10,8 +10,8 @@ public sealed class SmoothMover : Behaviour
     public Transform? targetPoint;
     public float speed = 1f;
     public bool isPingPong;
-    public Vector3 _initialPosition;
-    public float _t;
+    Vector3 _initialPosition;
+    float _t;
 
     protected override void Start()
     {

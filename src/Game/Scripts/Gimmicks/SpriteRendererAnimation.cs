@@ -12,9 +12,9 @@ public sealed class SpriteRendererAnimation : Behaviour
     public bool _loop = true;
     public Sprite[] _sprites = [];
     public SpriteRenderer? _image;
-    public float _delta;
-    public int _index;
-    public bool _active = true;
+    internal float _delta;
+    internal int _index;
+    internal bool _active = true;
 
     public bool loop
     {

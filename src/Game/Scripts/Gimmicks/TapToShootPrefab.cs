@@ -10,7 +10,7 @@ public sealed class TapToShootPrefab : Behaviour
     public Vector3 shootDirection = new(0, 0, 1);
     public float shootForce = 10f;
     public Camera? mainCamera;
-    public bool isPrefabActive;
+    internal bool isPrefabActive;
 
     protected override void Start()
     {

@@ -8,11 +8,11 @@ namespace Pucker;
 public sealed class TeleportAndBlink : Behaviour
 {
     public List<SceneObject?> teleportTriggers = new();
-    public Vector3 initialPosition;
+    internal Vector3 initialPosition;
     public List<SceneObject?> blinkObjects = new();
     public float blinkInterval = 0.2f;
     public int blinkCount = 3;
-    public bool isBlinking;
+    internal bool isBlinking;
 
     protected override void Start() => initialPosition = Transform.Position;
 
