@@ -32,11 +32,7 @@ public sealed class DriversShowroom : Behaviour
             var c = slot.GetChild(i);
             if (c != template) SceneObject.Destroy(c.SceneObject);
         }
-        var copy = SceneObject.Instantiate(template.SceneObject, slot);
-        copy.Name = "Copy";
-        copy.Transform.LocalPosition = template.LocalPosition;
-        copy.Transform.LocalRotation = template.LocalRotation;
-        copy.SetActive(true);
+        Showroom.LiveCopy(template.SceneObject, slot, "Copy", template);
     }
 
     protected override void LateUpdate()

@@ -10,7 +10,7 @@ namespace Pucker.Demo;
 /// bay's label over its bay, fires timed event lists and demo clicks so that every bay works without a player, drives
 /// the sound manager, and starts the room again on R.
 /// </summary>
-public sealed class GimmickShowroom : Behaviour
+public sealed class GimmickShowroom : Showroom
 {
     /// <summary>A bay's sign: a label kept above a point of the bay.</summary>
     public sealed class Sign
@@ -38,7 +38,6 @@ public sealed class GimmickShowroom : Behaviour
         internal float due = -1;
     }
 
-    public Camera? view;
     public PhysicsStepper? stepper;
     public SoundManager? soundManager;
 
@@ -51,14 +50,10 @@ public sealed class GimmickShowroom : Behaviour
     /// <summary>How far the bay's contents rise above its floor (the part to frame).</summary>
     public float bayHeight = 3.6f;
     public float pitch = 8f;
-    public int startPage;
     public Sign[] signs = [];
     public Pulse[] pulses = [];
     public Text? pageText;
 
-    const int KeyRight = 262, KeyLeft = 263, KeyDown = 264, KeyUp = 265, KeyR = 82;
-
-    int page;
     int pageColumns = 1, pageRows = 1;
     Vector3 goalPosition;
     bool placed;
@@ -68,12 +63,11 @@ public sealed class GimmickShowroom : Behaviour
     Vector2 clickPoint;
     float clock;
     Canvas? canvas;
-    int shownPage = -1;
     readonly TextBuilder pageLine = new(48);
 
     protected override void Start()
     {
-        page = Math.Max(0, startPage);
+        OpenStartPage();
         if (view == null) view = Camera.Main;
         foreach (var s in signs)
         {
@@ -92,17 +86,8 @@ public sealed class GimmickShowroom : Behaviour
 
     protected override void Update()
     {
-        if (restarting) return;
-        if (Input.GetKeyDown(KeyR))
-        {
-            restarting = true;
-            SceneManager.LoadSceneAsync(SceneObject.Scene.Name);
-            return;
-        }
-        int pages = PageCount();
-        if (Input.GetKeyDown(KeyRight) || Input.GetKeyDown(KeyDown)) page = (page + 1) % pages;
-        if (Input.GetKeyDown(KeyLeft) || Input.GetKeyDown(KeyUp)) page = (page + pages - 1) % pages;
-        page = Math.Min(page, pages - 1);
+        if (restarting || RestartKey()) return;
+        PageKeys();
         soundManager?.ManualUpdate(Time.DeltaTime);
         RunDemoClick();
         if (stepper == null || stepper.running)
@@ -112,34 +97,49 @@ public sealed class GimmickShowroom : Behaviour
         }
     }
 
+    protected override void Restart()
+    {
+        restarting = true;
+        base.Restart();
+    }
+
     protected override void LateUpdate()
     {
         if (view == null) return;
         Frame();
         PlaceSigns();
-        ShowPage();
+        ShowCaption();
     }
 
     // ----- pages -----
 
-    /// <summary>Page 0 shows every bay; the others show blocks of bays, as many columns as leave each bay big enough.</summary>
-    int PageCount()
+    // Up and down step through the pages like right and left: a page is a block of bays, not a bay in a row.
+    protected override int RowStride => 0;
+
+    /// <summary>
+    /// Page 0 shows every bay; the others show blocks of bays, as many columns as leave each bay big enough (worked
+    /// out again for the screen as it is now, and kept for framing the page).
+    /// </summary>
+    protected override int PageCount
     {
-        float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
-        pageRows = Math.Min(2, Math.Max(1, rows));
-        pageColumns = 1;
-        for (int c = Math.Max(1, columns); c > 1; c--)
+        get
         {
-            if (columns % c != 0) continue;
-            float pixelsPerUnit = MathF.Min(w / (c * baySize.X), h / (pageRows * baySize.Y));
-            if (pixelsPerUnit * baySize.Y >= 0.4f * h)
+            float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+            pageRows = Math.Min(2, Math.Max(1, rows));
+            pageColumns = 1;
+            for (int c = Math.Max(1, columns); c > 1; c--)
             {
-                pageColumns = c;
-                break;
+                if (columns % c != 0) continue;
+                float pixelsPerUnit = MathF.Min(w / (c * baySize.X), h / (pageRows * baySize.Y));
+                if (pixelsPerUnit * baySize.Y >= 0.4f * h)
+                {
+                    pageColumns = c;
+                    break;
+                }
             }
+            int blocks = (Math.Max(1, columns) / pageColumns) * ((Math.Max(1, rows) + pageRows - 1) / pageRows);
+            return 1 + blocks;
         }
-        int blocks = (Math.Max(1, columns) / pageColumns) * ((Math.Max(1, rows) + pageRows - 1) / pageRows);
-        return 1 + blocks;
     }
 
     void PageRect(int index, out int col0, out int row0, out int cols, out int rowCount)
@@ -210,13 +210,12 @@ public sealed class GimmickShowroom : Behaviour
         }
     }
 
-    void ShowPage()
+    protected override void WriteCaption(int shown)
     {
-        if (pageText == null || shownPage == page) return;
-        shownPage = page;
+        if (pageText == null) return;
         pageLine.Clear();
-        if (page == 0) pageLine.Append("all bays");
-        else pageLine.Append("page ").Append(page).Append(" of ").Append(PageCount() - 1);
+        if (shown == 0) pageLine.Append("all bays");
+        else pageLine.Append("page ").Append(shown).Append(" of ").Append(PageCount - 1);
         pageLine.Append("   \u2190 \u2192 pages   R restart   space pause");
         pageText.SetText(pageLine.Span);
     }

@@ -9,9 +9,8 @@ namespace Pucker.Demo;
 /// bay titles that stay over their bays, timed cues that set each bay going, a click action per bay, moving goals,
 /// thrown balls with a burst where they turn back, and R to start over.
 /// </summary>
-public sealed class JointShowroom : Behaviour
+public sealed class JointShowroom : Showroom
 {
-    public Camera? view;
     public Text? caption;
     public string overviewNote = "";
     public Vector3 overviewPosition = new(0, 7, -17);
@@ -22,8 +21,6 @@ public sealed class JointShowroom : Behaviour
     public Vector3 pageLookAt = new(0, 1.3f, 0);
     public float cameraSpeed = 5f;
 
-    /// <summary>The page shown first: 0 is the overview, 1 the first bay.</summary>
-    public int startPage;
     public Bay[] bays = [];
     public Cue[] cues = [];
     public Sway[] sways = [];
@@ -70,7 +67,6 @@ public sealed class JointShowroom : Behaviour
         internal Quaternion homeRotation;
     }
 
-    int page;
     float clock;
     bool[] inbound = [];
     RigidBody[] bodies = [];
@@ -91,8 +87,17 @@ public sealed class JointShowroom : Behaviour
         }
         inbound = new bool[projectiles.Length];
         bodies = SceneObject.FindObjectsOfType<RigidBody>();
-        ShowPage(startPage, snap: true);
+        OpenStartPage();
+        ShowCaption();
+        if (view != null)
+        {
+            Goal(out var at, out var look);
+            view.Transform.Position = at;
+            view.Transform.Rotation = MathEx.LookRotation(look - at);
+        }
     }
+
+    protected override int PageCount => bays.Length + 1;
 
     protected override void Update()
     {
@@ -111,8 +116,9 @@ public sealed class JointShowroom : Behaviour
             s.target.LocalPosition = s.home + new Vector3(MathF.Cos(a) * s.radius.X, MathF.Sin(a) * s.radius.Y, 0);
             s.target.LocalRotation = s.homeRotation * MathEx.Euler(0, 0, s.rock * MathF.Sin(a));
         }
-        Keys();
+        if (!RestartKey()) PageKeys();
         if (Input.PrimaryPointerWentDown) Click(Input.Primary.position);
+        ShowCaption();
         MoveCamera(dt);
         PlaceLabels();
     }
@@ -164,20 +170,6 @@ public sealed class JointShowroom : Behaviour
 
     public void Switch(Behaviour target) => target.Enabled = !target.Enabled;
 
-    void Keys()
-    {
-        int n = bays.Length;
-        if (Input.GetKeyDown(82)) // R
-        {
-            SceneManager.LoadSceneAsync(SceneObject.Scene.Name);
-            return;
-        }
-        if (Input.GetKeyDown(262)) ShowPage((page + 1) % (n + 1));
-        if (Input.GetKeyDown(263)) ShowPage((page + n) % (n + 1));
-        if (Input.GetKeyDown(265)) ShowPage(page > 2 ? page - 2 : 0);
-        if (Input.GetKeyDown(264)) ShowPage(page == 0 ? 1 : Math.Min(n, page + 2));
-    }
-
     void Click(Vector2 screen)
     {
         if (view == null) return;
@@ -200,22 +192,12 @@ public sealed class JointShowroom : Behaviour
                 best = i;
             }
         }
-        if (best >= 0) ShowPage(best + 1);
+        if (best >= 0) page = best + 1;
     }
 
-    void ShowPage(int p, bool snap = false)
+    protected override void WriteCaption(int shown)
     {
-        page = Math.Clamp(p, 0, bays.Length);
-        if (caption != null)
-        {
-            caption.Value = page == 0 ? overviewNote : bays[page - 1].title + "\n" + bays[page - 1].note;
-        }
-        if (snap && view != null)
-        {
-            Goal(out var at, out var look);
-            view.Transform.Position = at;
-            view.Transform.Rotation = MathEx.LookRotation(look - at);
-        }
+        if (caption != null) caption.Value = shown == 0 ? overviewNote : bays[shown - 1].title + "\n" + bays[shown - 1].note;
     }
 
     void Goal(out Vector3 at, out Vector3 look)
@@ -250,9 +232,9 @@ public sealed class JointShowroom : Behaviour
             var rt = b.label.RectTransform;
             var canvas = b.label.Canvas;
             if (rt == null || canvas == null) continue;
-            var p = view.WorldToScreenPoint(b.anchor.Position + b.labelOffset);
-            b.label.Enabled = p.Z > 0;
-            rt.anchoredPosition = new Vector2(p.X, p.Y) / canvas.ScaleFactor;
+            // Shown whenever it is in front of the camera, wherever on or off screen.
+            b.label.Enabled = OnScreen(view, b.anchor.Position + b.labelOffset, float.PositiveInfinity, out var at);
+            rt.anchoredPosition = at / canvas.ScaleFactor;
         }
     }
 }

@@ -23,9 +23,8 @@ public sealed class ShowroomRespawner : Behaviour
     public void Respawn()
     {
         if (source == null || source.IsDestroyed) return;
-        if (copy != null && !copy.IsDestroyed) SceneObject.Destroy(copy);
-        copy = SceneObject.Instantiate(source, source.Transform.Parent);
-        copy.SetActive(true);
+        Showroom.RemoveCopy(copy);
+        copy = Showroom.LiveCopy(source, source.Transform.Parent);
         wakeTimer = string.IsNullOrEmpty(wake) ? -1f : wakeAfter;
     }
 

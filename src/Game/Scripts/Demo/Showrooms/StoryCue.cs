@@ -28,11 +28,7 @@ public sealed class StoryCue : Behaviour
         clock += Time.FixedDeltaTime;
         if (clock < next) return;
         next = every > 0 ? next + every : -1;
-        if (spawn != null)
-        {
-            var copy = SceneObject.Instantiate(spawn, spawn.Transform.Parent);
-            copy.SetActive(true);
-        }
+        if (spawn != null) Showroom.LiveCopy(spawn, spawn.Transform.Parent);
         calls.Invoke();
     }
 }
