@@ -54,6 +54,9 @@ public sealed class GimmickShowroom : Showroom
     public Pulse[] pulses = [];
     public Text? pageText;
 
+    /// <summary>How fast the camera eases towards the page's framing, per second of real time.</summary>
+    const float CameraEasing = 8f;
+
     int pageColumns = 1, pageRows = 1;
     Vector3 goalPosition;
     bool placed;
@@ -177,7 +180,7 @@ public sealed class GimmickShowroom : Showroom
             placed = true;
             return;
         }
-        float k = 1f - MathF.Exp(-8f * Time.UnscaledDeltaTime);
+        float k = 1f - MathF.Exp(-CameraEasing * Time.UnscaledDeltaTime);
         tr.SetPositionAndRotation(Vector3.Lerp(tr.Position, goalPosition, k), rotation);
     }
 

@@ -158,10 +158,13 @@ public sealed class JointShowroom : Showroom
         inbound[i] = true;
     }
 
+    /// <summary>How fast the direction of a knock turns with the showroom's clock (radians per second), so knocks vary.</summary>
+    const float KnockTurnRate = 1.7f;
+
     /// <summary>Knocks a body with a velocity change, for gimmicks that put things back.</summary>
     public void Knock(RigidBody body)
     {
-        float s = clock * 1.7f;
+        float s = clock * KnockTurnRate;
         body.AddForce(new Vector3(MathF.Sin(s) * 3f, 3.5f, MathF.Cos(s) * 1.5f), ForceMode.VelocityChange);
         body.AddTorque(new Vector3(MathF.Cos(s) * 9f, 7f, MathF.Sin(s) * 9f), ForceMode.VelocityChange);
     }

@@ -10,10 +10,13 @@ public sealed class Nezumitori : Behaviour
     public SceneObject? bar;
     public SceneObject? lockObj;
 
+    /// <summary>How long the bar and the catch take to snap over, bounce included.</summary>
+    const float SnapSeconds = 0.2f;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!(collision.Rigidbody?.SceneObject ?? collision.Collider.SceneObject).CompareTag("Player")) return;
-        if (bar != null) Tweens.RotateBy(bar.Transform, new Vector3(0, 0, -150f), 0.2f, Space.Self).SetEase(Ease.OutBounce);
-        if (lockObj != null) Tweens.RotateBy(lockObj.Transform, new Vector3(180f, 0, 0), 0.2f, Space.Self).SetEase(Ease.OutBounce);
+        if (bar != null) Tweens.RotateBy(bar.Transform, new Vector3(0, 0, -150f), SnapSeconds, Space.Self).SetEase(Ease.OutBounce);
+        if (lockObj != null) Tweens.RotateBy(lockObj.Transform, new Vector3(180f, 0, 0), SnapSeconds, Space.Self).SetEase(Ease.OutBounce);
     }
 }

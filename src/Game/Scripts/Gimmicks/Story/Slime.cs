@@ -11,13 +11,16 @@ public sealed class Slime : Behaviour
     public RigidBody? rb;
     internal bool complete;
 
+    /// <summary>How long the food takes to slide into the slime.</summary>
+    const float SwallowSeconds = 0.2f;
+
     protected override void Start()
     {
         if (food == null) return;
         foreach (var c in food.GetComponentsInChildren<Collider>(includeInactive: false)) c.Enabled = false;
         if (rb != null) rb.IsKinematic = true;
         if (slime == null) return;
-        Tweens.Move(food.Transform, slime.Transform.Position, 0.2f).SetEase(Ease.Linear).OnComplete(Swallowed);
+        Tweens.Move(food.Transform, slime.Transform.Position, SwallowSeconds).SetEase(Ease.Linear).OnComplete(Swallowed);
     }
 
     void Swallowed() => complete = true;
