@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orvane.Core;
 using Pucker.Engine;
 using Pucker.Engine.UI;
 
