@@ -126,10 +126,10 @@ public sealed class HouseAdOverlay : Behaviour
             if (ad != null)
             {
                 int k = headlines.Length == 0 ? 0 : (ads.Impressions - 1) % headlines.Length;
-                if (headline != null && headlines.Length > 0) headline.text = headlines[k];
-                if (pitch != null && pitches.Length > k) pitch.text = pitches[k];
+                if (headline != null && headlines.Length > 0) headline.Value = headlines[k];
+                if (pitch != null && pitches.Length > k) pitch.Value = pitches[k];
                 if (creative != null && colors.Length > k) creative.color = colors[k];
-                if (badge != null) badge.text = ad.Format == AdFormat.Rewarded ? "REWARDED AD" : "AD";
+                if (badge != null) badge.Value = ad.Format == AdFormat.Rewarded ? "REWARDED AD" : "AD";
             }
         }
         if (ad == null) return;
@@ -140,7 +140,7 @@ public sealed class HouseAdOverlay : Behaviour
         shownCanClose = canClose;
         if (countdown != null)
         {
-            countdown.text = ad.Format == AdFormat.Rewarded
+            countdown.Value = ad.Format == AdFormat.Rewarded
                 ? (canClose ? "Reward earned!" : "Reward in " + left.ToString(CultureInfo.InvariantCulture))
                 : (canClose ? "" : left.ToString(CultureInfo.InvariantCulture));
         }
@@ -162,7 +162,7 @@ public sealed class HouseAdOverlay : Behaviour
         var s = ads.Settings;
         if (ads.LastDebugger == "creative")
         {
-            if (debugTitle != null) debugTitle.text = "Creative debugger";
+            if (debugTitle != null) debugTitle.Value = "Creative debugger";
             var last = ads.LastShown;
             if (last == null)
             {
@@ -180,7 +180,7 @@ public sealed class HouseAdOverlay : Behaviour
         }
         else
         {
-            if (debugTitle != null) debugTitle.text = "Mediation debugger";
+            if (debugTitle != null) debugTitle.Value = "Mediation debugger";
             sb.Append("Initialized: ").Append(ads.IsInitialized ? "yes" : "no").Append('\n');
             sb.Append("Country: ").Append(ads.CountryCode).Append('\n');
             sb.Append("Network: ").Append(s.networkName).Append('\n');
@@ -192,7 +192,7 @@ public sealed class HouseAdOverlay : Behaviour
             sb.Append("Impressions: ").Append(ads.Impressions).Append("   clicks: ").Append(ads.Clicks).Append('\n');
             sb.Append("Revenue: ").Append(ads.RevenueTotal.ToString("0.0000", CultureInfo.InvariantCulture)).Append(" USD");
         }
-        debugText.text = sb.ToString();
+        debugText.Value = sb.ToString();
         debugScreen.SetActive(true);
     }
 }

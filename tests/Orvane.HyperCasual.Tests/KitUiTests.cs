@@ -112,7 +112,7 @@ public sealed class KitUiTests : IDisposable
         var texts = menu!.GetComponentsInChildren<Text>(true);
         Assert.Contains(texts, t => t.Value.Contains("build: ", StringComparison.Ordinal));
         Assert.Matches("^540 x 960 [0-9.]+dpi$", menu.resolutionText!.Value);
-        Assert.StartsWith("0: " + Service.GetAbTestValueList().GetTestGroupRawValue(0) + "\n1: ", menu.testGroupText!.text);
+        Assert.StartsWith("0: " + Service.GetAbTestValueList().GetTestGroupRawValue(0) + "\n1: ", menu.testGroupText!.Value);
         Assert.DoesNotContain(texts, t => t.Value.Contains("123456789", StringComparison.Ordinal));
         menu.closeButton!.Press();
         Frames(1);
@@ -213,7 +213,7 @@ public sealed class KitUiTests : IDisposable
             Assert.False(canvas!.Enabled);
             return;
         }
-        Assert.Equal(message, window.text!.text);
+        Assert.Equal(message, window.text!.Value);
         Assert.True(window.blackScreen!.Enabled);
         Assert.Equal(0.75f, window.frameTransform!.LocalScale.X, 3);
         Assert.True(canvas!.Enabled);

@@ -125,7 +125,7 @@ public sealed class FeedbackLayoutTests : IDisposable
         Start(540, 960, 32);
         var main = SceneObject.FindObjectOfType<Main>()!;
         var word = main.KissPop!.texts.Single(t => t!.Name == "Word")!;
-        Assert.Equal("Kiss!", word.text);
+        Assert.Equal("Kiss!", word.Value);
         Assert.True(word.outlineWidth >= 6, "a rim thick enough to see at phone size");
         Assert.True(Luminance(word.color) > 0.7f, "pale letters");
         Assert.True(Luminance(word.outlineColor) < 0.05f && word.outlineColor.a >= 0.95f, "a dark, solid rim");

@@ -69,7 +69,7 @@ public sealed class GameSceneTests : IDisposable
         // Left to right on screen, each under the name of its mode.
         var xs = buttons.Select(b => b!.GetComponent<RectTransform>()!.GetScreenRect().Center.X).ToArray();
         Assert.Equal(xs.Order(), xs);
-        for (int i = 0; i < buttons.Length; i++) Assert.Equal(((ControlMode)i).ToString(), buttons[i]!.Transform.Find("Label")?.SceneObject.GetComponent<Text>()?.text);
+        for (int i = 0; i < buttons.Length; i++) Assert.Equal(((ControlMode)i).ToString(), buttons[i]!.Transform.Find("Label")?.SceneObject.GetComponent<Text>()?.Value);
 
         foreach (var mode in new[] { ControlMode.Throw, ControlMode.Draw, ControlMode.Drag })
         {

@@ -239,11 +239,11 @@ public sealed class WidgetTests : IDisposable
             var counter = new SceneObject("KissCounter").AddComponent<KissCounter>();
             counter.counterText = text;
             counter.ManualStart(7);
-            Assert.Equal("x7", text.text);
+            Assert.Equal("x7", text.Value);
             Assert.Equal(Vector3.One, text.Transform.LocalScale);
 
             counter.SetCount(count, true);
-            Assert.Equal(shown, text.text);
+            Assert.Equal(shown, text.Value);
             Assert.Equal(new Vector3(1.5f), text.Transform.LocalScale);
             for (int i = 0; i < 5; i++) counter.ManualUpdate(Frame);
             float popped = text.Transform.LocalScale.X;

@@ -22,7 +22,21 @@ internal static class FieldCache
         return map.TryGetValue(name, out var fi) ? fi : null;
     }
 
-    static FieldInfo[] Build(Type type)
+    /// <summary>
+    /// A field of the type that is not stored: one the object keeps for itself while it runs (not public and not
+    /// [SerializeField], or [NonSerialized], or readonly). Content that names it is told so instead of "unknown field".
+    /// </summary>
+    public static FieldInfo? FindRuntime(Type type, string name)
+    {
+        foreach (var t in Chain(type))
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f != null && !IsStored(f)) return f;
+        }
+        return null;
+    }
+
+    static List<Type> Chain(Type type)
     {
         var chain = new List<Type>();
         for (var t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(Asset) && t != typeof(DataAsset); t = t.BaseType)
@@ -30,14 +44,26 @@ internal static class FieldCache
             chain.Add(t);
         }
         chain.Reverse();
+        return chain;
+    }
+
+    // Public fields are content unless marked [NonSerialized]; other fields are the object's own working state unless
+    // marked [SerializeField].
+    static bool IsStored(FieldInfo f)
+    {
+        if (f.IsInitOnly || f.IsLiteral) return false;
+        if (f.GetCustomAttribute<NonSerializedAttribute>() != null) return false;
+        return f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() != null;
+    }
+
+    static FieldInfo[] Build(Type type)
+    {
         var list = new List<FieldInfo>();
-        foreach (var t in chain)
+        foreach (var t in Chain(type))
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsLiteral) continue;
-                if (f.GetCustomAttribute<NonSerializedAttribute>() != null) continue;
-                if (f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() != null) list.Add(f);
+                if (IsStored(f)) list.Add(f);
             }
         }
         // Declaration order: reflection returns fields in metadata order, which is declaration order.

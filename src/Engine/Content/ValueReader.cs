@@ -119,8 +119,13 @@ internal static class ValueReader
             var field = FieldCache.Find(type, prop.Name);
             if (field == null)
             {
-                if (ctx.strict) throw new ContentException(p, "unknown field '" + prop.Name + "' of " + type.Name);
-                continue;
+                if (!ctx.strict) continue;
+                if (FieldCache.FindRuntime(type, prop.Name) != null)
+                {
+                    throw new ContentException(p, "field '" + prop.Name + "' of " + type.Name
+                        + " is runtime state the object keeps for itself, not content (make it public, or mark it [SerializeField], if content should set it)");
+                }
+                throw new ContentException(p, "unknown field '" + prop.Name + "' of " + type.Name);
             }
             var f = field;
             object boxedTarget = target;

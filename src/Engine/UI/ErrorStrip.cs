@@ -33,7 +33,7 @@ public sealed class ErrorStrip : IEngineSystem
 
     public bool Visible => root != null && root.ActiveSelf;
 
-    public string Text => label?.text ?? "";
+    public string Text => label?.Value ?? "";
 
     public void OnLateUpdate()
     {
@@ -67,7 +67,7 @@ public sealed class ErrorStrip : IEngineSystem
             sb.Append('\n').Append(e);
             lines += 1 + e.Length / charsPerLine;
         }
-        label!.text = sb.ToString();
+        label!.Value = sb.ToString();
         panel!.sizeDelta = new Vector2(-24, 36 + lines * 45);
         root!.SetActive(true);
     }

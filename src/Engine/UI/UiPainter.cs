@@ -170,7 +170,7 @@ internal static unsafe class UiPainter
         public int lineCount;
         public RFont latin;
         public RFont cjk;
-        string? forText;
+        object? forText;
         int forVersion;
         float forPx;
         float forWidth;
@@ -186,12 +186,12 @@ internal static unsafe class UiPainter
             int g2 = 0;
             var c = needCjk ? Fonts.Get(t.font, t.fontStyle, true, s, px, out g2) : l;
             int generation = needCjk ? g1 * 7919 + g2 : g1;
-            if (ReferenceEquals(forText, t.text) && forVersion == t.CharsVersion && forPx == px && forWidth == maxWidth && forStyle == t.fontStyle && forFont == t.font
+            if (ReferenceEquals(forText, t.LayoutKey) && forVersion == t.CharsVersion && forPx == px && forWidth == maxWidth && forStyle == t.fontStyle && forFont == t.font
                 && generation == forGeneration) return;
             latin = l;
             cjk = c;
             forGeneration = generation;
-            forText = t.text;
+            forText = t.LayoutKey;
             forVersion = t.CharsVersion;
             forPx = px;
             forWidth = maxWidth;

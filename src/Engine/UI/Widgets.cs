@@ -81,7 +81,9 @@ public enum FontStyle
 /// </summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    // Content sets it by this name; code reads and writes it through Value and Chars, since after SetText it holds
+    // the marker rather than what is shown.
+    [SerializeField] string text = "";
 
     /// <summary>Font family name for fontconfig; empty for the default sans-serif.</summary>
     public string font = "";
@@ -105,8 +107,8 @@ public sealed class Text : Graphic
 
     internal object? layout;
 
-    // Set from characters, the text lives in this buffer and the field holds the marker until a string is asked for.
-    // Stored fields, so that a copy of the object shows the same characters.
+    // Set from characters, the text lives in this buffer and the text field holds the marker until a string is asked
+    // for. Stored fields, so that a copy of the object shows the same characters.
     static readonly string fromChars = new('\uFFFF', 1);
     [SerializeField] char[] chars = [];
     [SerializeField] int charCount;
@@ -129,6 +131,9 @@ public sealed class Text : Graphic
 
     /// <summary>The characters shown, without making a string.</summary>
     public ReadOnlySpan<char> Chars => ReferenceEquals(text, fromChars) ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>Stands for the characters shown until they change, for layout caches: a new string or new characters make a new key.</summary>
+    internal object LayoutKey => text;
 
     /// <summary>Bumped whenever the characters set through <see cref="SetText"/> change.</summary>
     internal int CharsVersion { get; private set; }
@@ -357,6 +362,6 @@ public sealed class CountLabel : Component
     void Show()
     {
         var t = label ?? GetComponent<Text>();
-        if (t != null) t.text = string.Format(Application.SystemLanguage, format, count);
+        if (t != null) t.Value = string.Format(Application.SystemLanguage, format, count);
     }
 }

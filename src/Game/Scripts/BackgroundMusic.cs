@@ -13,12 +13,15 @@ public sealed class BackgroundMusic : Behaviour
 
     public float fadeInDuration = 1f;
 
+    /// <summary>Whatever music plays already fades out over this long.</summary>
+    const float FadeOutSeconds = 0.5f;
+
     bool started;
 
     protected override void Update()
     {
         if (started || SoundManager.Instance is not { } sound) return;
         started = true;
-        sound.PlayBgm(track, volume, true, 0.5f, fadeInDuration);
+        sound.PlayBgm(track, volume, true, FadeOutSeconds, fadeInDuration);
     }
 }

@@ -5,7 +5,7 @@ namespace Pucker;
 /// <summary>On every level body: reports its contacts to the level, which is where kisses are found.</summary>
 public sealed class TouchDetector : Behaviour
 {
-    public Collider? myCollider;
+    internal Collider? myCollider;
 
     public void SetAutoCollider()
     {

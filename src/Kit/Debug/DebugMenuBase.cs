@@ -60,7 +60,7 @@ public class DebugMenuBase : Behaviour
             versionsText.SetText(versionsLine.Span);
         }
         UpdateResolutionText();
-        if (errorText != null) errorText.text = systemService?.LastError ?? "";
+        if (errorText != null) errorText.Value = systemService?.LastError ?? "";
     }
 
     public void Hide() => visibleRoot?.SetActive(false);
@@ -70,7 +70,7 @@ public class DebugMenuBase : Behaviour
         // A hidden menu costs nothing; a shown one refreshes a few times a second.
         if (Time.FrameCount % 64 != 0 || !Visible) return;
         UpdateResolutionText();
-        if (errorText != null) errorText.text = systemService?.LastError ?? "";
+        if (errorText != null) errorText.Value = systemService?.LastError ?? "";
     }
 
     void UpdateAbTestText()
@@ -79,7 +79,7 @@ public class DebugMenuBase : Behaviour
         var values = systemService?.GetAbTestValueList();
         var sb = new StringBuilder();
         for (int i = 0; i < 6; i++) sb.AppendFormat(CultureInfo.InvariantCulture, "{0}: {1}\n", i, values?.GetTestGroupRawValue(i) ?? "");
-        testGroupText.text = sb.ToString();
+        testGroupText.Value = sb.ToString();
     }
 
     void UpdateResolutionText()

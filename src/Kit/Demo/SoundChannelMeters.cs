@@ -121,13 +121,13 @@ public sealed class SoundChannelMeters : Behaviour
         if (!ReferenceEquals(clip, r.shownClip))
         {
             r.shownClip = clip;
-            r.clip.text = clip;
+            r.clip.Value = clip;
         }
         string state = StateOf(c);
         if (!ReferenceEquals(state, r.shownState))
         {
             r.shownState = state;
-            r.state.text = state;
+            r.state.Value = state;
             r.state.color = sounding ? r.color : idleColor;
         }
         float db = sounding ? MathF.Round(Math.Max(c.Volume, floorDb) * 10) / 10 : float.NegativeInfinity;
@@ -167,7 +167,7 @@ public sealed class SoundChannelMeters : Behaviour
         var rt = Stretch(name, parent, new Vector2(pivot.X, 1), new Vector2(pivot.X, 1), position, new Vector2(pivot.X == 0 ? 420 : 300, 56));
         rt.pivot = pivot;
         var t = rt.SceneObject.AddComponent<Text>();
-        t.text = text;
+        t.Value = text;
         t.fontSize = size;
         t.fontStyle = style;
         t.color = color;

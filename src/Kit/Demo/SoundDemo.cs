@@ -99,7 +99,7 @@ public sealed class SoundDemo : Behaviour
     void Note(string at, string step)
     {
         musicLog.Add(at + "s " + step);
-        if (musicText != null) musicText.text = "Music at " + at + " s: " + step;
+        if (musicText != null) musicText.Value = "Music at " + at + " s: " + step;
     }
 
     static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -100,7 +100,7 @@ public sealed class NoConnectionWindow : Behaviour
         if (blackScreen != null) blackScreen.Enabled = true;
         frameTransform?.SceneObject.SetActive(true);
         animGoal = 1;
-        if (text != null) text.text = MessageFor(KitPlatform.SystemLanguage);
+        if (text != null) text.Value = MessageFor(KitPlatform.SystemLanguage);
     }
 
     public void Hide() => animGoal = 0;

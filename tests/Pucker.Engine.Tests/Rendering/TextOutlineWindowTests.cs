@@ -26,7 +26,7 @@ public sealed class TextOutlineWindowTests
                 back.SceneObject.AddComponent<Image>().color = Color.White;
                 var word = UiFactory.CreateRect("Word", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 300));
                 var text = word.SceneObject.AddComponent<Text>();
-                text.text = "Kiss!";
+                text.Value = "Kiss!";
                 text.fontSize = 200;
                 text.fontStyle = FontStyle.Bold;
                 text.color = Color.White;

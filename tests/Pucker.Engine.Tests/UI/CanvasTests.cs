@@ -61,6 +61,6 @@ public class CanvasTests
         Assert.Equal([true, true], seen);
         var text = rt.SceneObject.AddComponent<Text>();
         text.SetNumber(12345.5, "N1");
-        Assert.Equal("12.345,5", text.text);
+        Assert.Equal("12.345,5", text.Value);
     }
 }

@@ -128,7 +128,7 @@ public class ShowcaseUiTests
             Input.SetPointer(0, at, false);
             host.Run(1);
         }
-        Assert.Equal("Clicks: 2", label.text);
+        Assert.Equal("Clicks: 2", label.Value);
         Assert.True(toggle.IsOn);
         var t = toggle.GetComponent<RectTransform>()!.GetScreenRect().Center;
         Input.SetPointer(0, t, true);

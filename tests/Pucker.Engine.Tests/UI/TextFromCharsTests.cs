@@ -28,7 +28,7 @@ public class TextFromCharsTests
         var copy = SceneObject.Instantiate(text);
         Assert.Equal("fps 60.0", copy.Value);
         text.SetText("frame");
-        text.text = "plain";
+        text.Value = "plain";
         Assert.Equal("plain", text.Chars.ToString());
         Assert.Equal("plain", text.Value);
     }

@@ -67,13 +67,21 @@ public sealed class MotionDemo : Behaviour
         [Ease.InBounce, Ease.OutBounce, Ease.InOutBounce],
     ];
 
+    // The spinner turns once and bobs up and back in these times; the hopper rises fast and falls with a bounce
+    // after a short hang.
+    const float SpinSeconds = 3f;
+    const float BobSeconds = 1f;
+    const float HopUpSeconds = 0.45f;
+    const float HopDownSeconds = 0.9f;
+    const float HangSeconds = 0.1f;
+
     protected override void Start()
     {
         BuildEasingLanes();
         if (spinner != null)
         {
-            Tweens.RotateBy(spinner, new Vector3(0, 0, -360), 3f).SetLoops(-1).SetEase(Ease.Linear);
-            Tweens.MoveY(spinner, spinner.Position.Y + 0.8f, 1f).SetLoops(-1, LoopType.Yoyo);
+            Tweens.RotateBy(spinner, new Vector3(0, 0, -360), SpinSeconds).SetLoops(-1).SetEase(Ease.Linear);
+            Tweens.MoveY(spinner, spinner.Position.Y + 0.8f, BobSeconds).SetLoops(-1, LoopType.Yoyo);
         }
         hopUp = HopUp;
         hopDown = HopDown;
@@ -117,14 +125,14 @@ public sealed class MotionDemo : Behaviour
     {
         if (hopper == null) return;
         if (hopperLook != null) hopperLook.Material.color = new Color(1f, 0.8f, 0.3f, 1);
-        Tweens.MoveY(hopper, hopper.Position.Y + hopHeight, 0.45f).SetEase(Ease.OutCubic).OnComplete(hopDown);
+        Tweens.MoveY(hopper, hopper.Position.Y + hopHeight, HopUpSeconds).SetEase(Ease.OutCubic).OnComplete(hopDown);
     }
 
     void HopDown()
     {
         if (hopper == null) return;
         if (hopperLook != null) hopperLook.Material.color = new Color(0.95f, 0.5f, 0.45f, 1);
-        Tweens.MoveY(hopper, hopper.Position.Y - hopHeight, 0.9f).SetEase(Ease.OutBounce).SetDelay(0.1f).OnComplete(hopUp);
+        Tweens.MoveY(hopper, hopper.Position.Y - hopHeight, HopDownSeconds).SetEase(Ease.OutBounce).SetDelay(HangSeconds).OnComplete(hopUp);
     }
 
     void PlotCurve()
@@ -159,6 +167,11 @@ public sealed class MotionDemo : Behaviour
     }
 
     /// <summary>Vertices spring back to rest under their own pull, sink no more than a little, and get a push now and then.</summary>
+    // Each vertex is pulled back to its rest place by a spring (per second squared) and loses this much of its speed
+    // each second.
+    const float JellySpring = 60f;
+    const float JellyDamping = 4f;
+
     void Jiggle(float dt)
     {
         if (jellyMesh == null) return;
@@ -176,8 +189,8 @@ public sealed class MotionDemo : Behaviour
                 float d = Vector3.Distance(current[i], top);
                 v.Y -= 3f / (d * d * 8 + 1);
             }
-            v -= (current[i] - rest[i]) * 60f * dt;
-            v *= MathF.Max(0, 1 - 4f * dt);
+            v -= (current[i] - rest[i]) * JellySpring * dt;
+            v *= MathF.Max(0, 1 - JellyDamping * dt);
             var p = current[i] + v * dt;
             p.Y = Math.Clamp(p.Y, rest[i].Y - 0.25f, rest[i].Y + 0.1f);
             velocities[i] = v;

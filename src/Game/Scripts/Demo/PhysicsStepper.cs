@@ -9,7 +9,7 @@ namespace Pucker.Demo;
 /// </summary>
 public sealed class PhysicsStepper : Behaviour
 {
-    public bool running = true;
+    internal bool running = true;
 
     PhysicsUpdater? updater;
 

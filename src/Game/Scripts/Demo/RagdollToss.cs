@@ -17,6 +17,9 @@ public sealed class RagdollToss : Behaviour
     public Vector3 landMin = new(-1.8f, 0, -0.5f);
     public Vector3 landMax = new(1.8f, 0, 3);
 
+    /// <summary>The world's downward pull (m/s²), for how long a throw is in the air.</summary>
+    const float Gravity = 9.81f;
+
     RigidBody[][] bodies = [];
     float timer;
     int next;
@@ -38,7 +41,7 @@ public sealed class RagdollToss : Behaviour
         if (parts.Length == 0) return;
         var from = parts[0].Position;
         float up = Rng.Range(upSpeed.X, upSpeed.Y);
-        float flight = 2f * up / 9.81f;
+        float flight = 2f * up / Gravity;
         var to = new Vector3(Rng.Range(landMin.X, landMax.X), from.Y, Rng.Range(landMin.Z, landMax.Z));
         var push = (to - from) / flight;
         push.Y = up;

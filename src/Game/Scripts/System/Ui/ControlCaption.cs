@@ -47,7 +47,7 @@ public sealed class ControlCaption : Behaviour
             colors = new Color[graphics.Length];
             for (int i = 0; i < graphics.Length; i++) colors[i] = graphics[i]?.color ?? Color.White;
         }
-        if (label != null) label.text = text;
+        if (label != null) label.Value = text;
         rect ??= GetComponent<RectTransform>();
         if (rect != null)
         {

@@ -19,8 +19,8 @@ public sealed class KissCounter : Behaviour
         if (counterText == null) return;
         // Only when the count changes, so a steady frame makes no string.
         string text = string.Format(CultureInfo.CurrentCulture, "x{0:N0}", count);
-        if (text == counterText.text) return;
-        counterText.text = text;
+        if (text == counterText.Value) return;
+        counterText.Value = text;
         if (withAnimation) counterText.Transform.LocalScale = new Vector3(maxScale, maxScale, maxScale);
     }
 
