@@ -32,15 +32,16 @@ public static class LevelBench
     {
         string table = "49";
         string? plot = null;
-        bool quick = false;
+        bool quick = false, play = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--table" && i + 1 < args.Length) table = args[++i];
             else if (args[i] == "--plot" && i + 1 < args.Length) plot = args[++i];
             else if (args[i] == "--short") quick = true;
+            else if (args[i] == "--play") play = true;
             else
             {
-                Console.WriteLine("levels: unknown argument " + args[i] + "; usage: Bench levels [--table NAME] [--plot FILE] [--short]");
+                Console.WriteLine("levels: unknown argument " + args[i] + "; usage: Bench levels [--table NAME] [--plot FILE] [--short] [--play]");
                 return 2;
             }
         }
@@ -54,6 +55,7 @@ public static class LevelBench
         var root = Path.Combine(Path.GetTempPath(), "pucker-levels-" + Environment.ProcessId);
         try
         {
+            if (play) return LevelPlayBench.Run(table, names, root);
             // The first seconds of a process run unoptimised code: a short untimed pass over every level first, so each
             // level is measured as a player meets it later in a session, not as the first thing the process does.
             double coldLoad = double.NaN;

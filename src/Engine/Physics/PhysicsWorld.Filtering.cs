@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 
 namespace Pucker.Engine;
 
@@ -45,11 +46,22 @@ internal sealed partial class PhysicsWorld
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        var a = ColliderOf(proxyA);
-        var b = ColliderOf(proxyB);
+        var a = FilterOwner(proxyA);
+        var b = FilterOwner(proxyB);
         if (a == null || b == null) return true;
         if (a.isTrigger || b.isTrigger) return false;
         return !Ignored(a, b);
+    }
+
+    // Called for every overlapping pair in every step: most shapes belong to scenery or to a body of one collider,
+    // whose Jitter body's tag names the collider without a lookup.
+    Collider? FilterOwner(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return null;
+        var tag = s.RigidBody?.Tag;
+        if (tag is RigidBody { soleCollider: { } only }) return only;
+        if (tag is Collider scenery) return scenery;
+        return byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
     }
 
     bool Ignored(Collider a, Collider b)
