@@ -21,7 +21,7 @@ public static class LevelOverhead
 
     sealed class Totals
     {
-        public long ours, raw, steps, oursContacts, rawContacts;
+        public long ours, raw, steps, oursContacts, rawContacts, oursPairs, rawPairs;
         public readonly double[] oursPhases = new double[(int)World.Timings.Last], rawPhases = new double[(int)World.Timings.Last];
 
         public void Add(Totals o)
@@ -31,6 +31,8 @@ public static class LevelOverhead
             steps += o.steps;
             oursContacts += o.oursContacts;
             rawContacts += o.rawContacts;
+            oursPairs += o.oursPairs;
+            rawPairs += o.rawPairs;
             for (int i = 0; i < oursPhases.Length; i++)
             {
                 oursPhases[i] += o.oursPhases[i];
@@ -58,6 +60,9 @@ public static class LevelOverhead
         var result = new Result(ours, raw, totals.ours / (double)totals.raw);
         Console.WriteLine(FormattableString.Invariant(
             $"physics of level {index} against raw Jitter2 ({shape}): {rounds} rounds of {steps} steps, {Chunk} of each in turn; contact points {totals.oursContacts * Chunk / (double)totals.steps:F0} / {totals.rawContacts * Chunk / (double)totals.steps:F0}"));
+        // The narrow phase of both is mostly the scan of Jitter's pair table; past it, its cost follows the shape pairs whose boxes touch.
+        Console.WriteLine(FormattableString.Invariant(
+            $"shape pairs with touching boxes, the narrow phase's work: {totals.oursPairs * Chunk / (double)totals.steps:F1} / {totals.rawPairs * Chunk / (double)totals.steps:F1} per step"));
         Console.WriteLine(FormattableString.Invariant($"ours {ours:F3} ms per step, raw {raw:F3} ms per step, ratio {result.Ratio:F2} (bar {LevelBench.BarRatio:F2})"));
         Console.WriteLine("where a step goes (ms):  phase              ours     raw");
         Console.WriteLine(FormattableString.Invariant($"                         {"the layer",-16} {ours - Sum(totals.oursPhases) / totals.steps,6:F3}  {raw - Sum(totals.rawPhases) / totals.steps,6:F3}"));
@@ -82,6 +87,16 @@ public static class LevelOverhead
     {
         var t = world.DebugTimings;
         for (int i = 0; i < into.Length && i < t.Length; i++) into[i] += t[i];
+    }
+
+    static int touching;
+    static readonly Action<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy> countPair = static (_, _) => touching++;
+
+    static int TouchingPairs(World world)
+    {
+        touching = 0;
+        world.DynamicTree.EnumerateOverlaps(countPair, false);
+        return touching;
     }
 
     static double Ms(long ticks, long steps) => ticks * 1000.0 / Stopwatch.Frequency / steps;
@@ -121,6 +136,8 @@ public static class LevelOverhead
                 totals.steps += Chunk;
                 totals.oursContacts += RagdollWorlds.ContactPoints(ours.world);
                 totals.rawContacts += RagdollWorlds.ContactPoints(raw);
+                totals.oursPairs += TouchingPairs(ours.world);
+                totals.rawPairs += TouchingPairs(raw);
             }
             raw.Dispose();
         }

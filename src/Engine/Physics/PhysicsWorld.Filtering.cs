@@ -1,5 +1,4 @@
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 
 namespace Pucker.Engine;
 
@@ -23,14 +22,32 @@ internal sealed partial class PhysicsWorld
 
     public bool IsIgnored(Collider a, Collider b) => ignoredColliders.Contains(Key(a.id, b.id));
 
+    // The pair filter asks about body pairs for every overlap in every step: two ids that fit in 32 bits each (all of
+    // them, short of four billion bodies and colliders in one world) are one 64-bit key, cheaper to hash than a tuple.
+    static bool Packs(long a, long b) => (ulong)a <= uint.MaxValue && (ulong)b <= uint.MaxValue;
+
+    static ulong Packed(long a, long b) => a < b ? (ulong)a << 32 | (ulong)b : (ulong)b << 32 | (ulong)a;
+
     internal void IgnoreBodies(long a, long b, int delta)
     {
+        if (Packs(a, b))
+        {
+            var p = Packed(a, b);
+            ignoredBodyKeys.TryGetValue(p, out int m);
+            m += delta;
+            if (m <= 0) ignoredBodyKeys.Remove(p);
+            else ignoredBodyKeys[p] = m;
+            return;
+        }
         var k = Key(a, b);
         ignoredBodies.TryGetValue(k, out int n);
         n += delta;
         if (n <= 0) ignoredBodies.Remove(k);
         else ignoredBodies[k] = n;
     }
+
+    bool BodiesIgnored(long a, long b) =>
+        Packs(a, b) ? ignoredBodyKeys.Count > 0 && ignoredBodyKeys.ContainsKey(Packed(a, b)) : ignoredBodies.Count > 0 && ignoredBodies.ContainsKey(Key(a, b));
 
     void DropArbiters(Collider a, Collider b)
     {
@@ -46,28 +63,17 @@ internal sealed partial class PhysicsWorld
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        var a = FilterOwner(proxyA);
-        var b = FilterOwner(proxyB);
+        var a = ColliderOf(proxyA);
+        var b = ColliderOf(proxyB);
         if (a == null || b == null) return true;
         if (a.isTrigger || b.isTrigger) return false;
         return !Ignored(a, b);
     }
 
-    // Called for every overlapping pair in every step: most shapes belong to scenery or to a body of one collider,
-    // whose Jitter body's tag names the collider without a lookup.
-    Collider? FilterOwner(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape s) return null;
-        var tag = s.RigidBody?.Tag;
-        if (tag is RigidBody { soleCollider: { } only }) return only;
-        if (tag is Collider scenery) return scenery;
-        return byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
-    }
-
     bool Ignored(Collider a, Collider b)
     {
         if (ignoredColliders.Count > 0 && ignoredColliders.Contains(Key(a.id, b.id))) return true;
-        if (ignoredBodies.Count > 0 && a.attached != null && b.attached != null && ignoredBodies.ContainsKey(Key(a.attached.id, b.attached.id))) return true;
+        if (a.attached != null && b.attached != null && BodiesIgnored(a.attached.id, b.attached.id)) return true;
         return false;
     }
 }

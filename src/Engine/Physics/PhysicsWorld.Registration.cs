@@ -84,7 +84,6 @@ internal sealed partial class PhysicsWorld
         if (c.shapes.Count > 0)
         {
             var jb = c.attached?.jbody;
-            if (c.attached != null) c.attached.soleCollider = null;
             foreach (var s in c.shapes)
             {
                 byShape.Remove(s.ShapeId);
@@ -217,8 +216,6 @@ internal sealed partial class PhysicsWorld
         rb.com = com;
 
         float bounce = 0;
-        Collider? sole = null;
-        int contributors = 0;
         for (int pass = 0; pass < 2; pass++)
         {
             // Solid shapes first: the mass and inertia come from them alone; triggers follow without changing it.
@@ -239,11 +236,6 @@ internal sealed partial class PhysicsWorld
                     byShape[s.ShapeId] = c;
                     c.shapes.Add(s);
                 }
-                if (scratchShapes.Count > 0 && sole != c)
-                {
-                    sole = c;
-                    contributors++;
-                }
                 if (!c.isTrigger) bounce = Math.Max(bounce, c.EffectiveMaterial.Bounce);
                 c.dirty = false;
             }
@@ -259,7 +251,6 @@ internal sealed partial class PhysicsWorld
                 rb.builtMass = rb.mass;
             }
         }
-        rb.soleCollider = contributors == 1 ? sole : null;
         // A contact takes its bounce from the bodies when it is made, before the pair's own value is set.
         jb.Restitution = bounce;
         jb.Position = ToJ(bodyPos + Vector3.Transform(com, bodyRot));

@@ -30,9 +30,6 @@ public sealed class RigidBody : Component, IContentRules
     internal long id;
     internal int buildCount;
     internal readonly List<Collider> colliders = new();
-
-    // The one collider whose shapes the Jitter body carries, when only one does: the pair filter's shortcut past the shape map.
-    internal Collider? soleCollider;
     internal bool shapesDirty = true;
     internal Vector3 com;
     internal int syncedVersion = -1;
