@@ -18,7 +18,7 @@ public static class MainThread
 
     sealed class Pump : IEngineSystem
     {
-        public int Order => -1000;
+        public int Order => SystemOrder.MainThread;
 
         public void OnFrameStart() => RunDue();
     }

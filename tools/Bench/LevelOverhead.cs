@@ -3,6 +3,7 @@ using System.Globalization;
 using Jitter2;
 using Pucker;
 using Pucker.Engine;
+using Pucker.Engine.Hosting;
 using Pucker.Testing;
 
 namespace Bench;
@@ -21,7 +22,7 @@ public static class LevelOverhead
 
     sealed class Totals
     {
-        public long ours, raw, steps, oursContacts, rawContacts;
+        public long ours, raw, steps, oursContacts, rawContacts, oursPairs, rawPairs;
         public readonly double[] oursPhases = new double[(int)World.Timings.Last], rawPhases = new double[(int)World.Timings.Last];
 
         public void Add(Totals o)
@@ -31,6 +32,8 @@ public static class LevelOverhead
             steps += o.steps;
             oursContacts += o.oursContacts;
             rawContacts += o.rawContacts;
+            oursPairs += o.oursPairs;
+            rawPairs += o.rawPairs;
             for (int i = 0; i < oursPhases.Length; i++)
             {
                 oursPhases[i] += o.oursPhases[i];
@@ -58,6 +61,9 @@ public static class LevelOverhead
         var result = new Result(ours, raw, totals.ours / (double)totals.raw);
         BenchOutput.Line(
             $"physics of level {index} against raw Jitter2 ({shape}): {rounds} rounds of {steps} steps, {Chunk} of each in turn; contact points {totals.oursContacts * Chunk / (double)totals.steps:F0} / {totals.rawContacts * Chunk / (double)totals.steps:F0}");
+        // The narrow phase of both is mostly the scan of Jitter's pair table; past it, its cost follows the shape pairs whose boxes touch.
+        BenchOutput.Line(
+            $"shape pairs with touching boxes, the narrow phase's work: {totals.oursPairs * Chunk / (double)totals.steps:F1} / {totals.rawPairs * Chunk / (double)totals.steps:F1} per step");
         BenchOutput.Line($"ours {ours:F3} ms per step, raw {raw:F3} ms per step, ratio {result.Ratio:F2} (bar {LevelBench.BarRatio:F2})");
         Console.WriteLine("where a step goes (ms):  phase              ours     raw");
         BenchOutput.Line($"                         {"the layer",-16} {ours - Sum(totals.oursPhases) / totals.steps,6:F3}  {raw - Sum(totals.rawPhases) / totals.steps,6:F3}");
@@ -84,42 +90,61 @@ public static class LevelOverhead
         for (int i = 0; i < into.Length && i < t.Length; i++) into[i] += t[i];
     }
 
+    static int touching;
+    static readonly Action<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy> countPair = static (_, _) => touching++;
+
+    static int TouchingPairs(World world)
+    {
+        touching = 0;
+        world.DynamicTree.EnumerateOverlaps(countPair, false);
+        return touching;
+    }
+
     static double Ms(long ticks, long steps) => ticks * 1000.0 / Stopwatch.Frequency / steps;
 
     static void Round(string table, int index, string data, int steps, Totals totals, ref string shape)
     {
-        using var session = GameSession.Open(data, table, index, seed: 1);
-        var host = session.Host;
-        session.LoadGame();
-        host.Run(WarmUpFrames);
-        var ours = Physics.World;
-        var copy = LiveWorldCopy.Make(ours);
-        var raw = copy.World;
-        shape = FormattableString.Invariant($"{copy.Bodies} bodies, {copy.Shapes} shapes, {copy.Constraints} constraints, {copy.BlockedPairs} filtered pairs");
-        float dt = Time.FixedDeltaTime;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        for (int done = 0; done < steps; done += Chunk)
+        Preferences.Open(data);
+        try
         {
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < Chunk; i++)
+            using var host = GameHost.CreateHeadless(new LaunchOptions { Seed = 1, DataDir = data, Table = table, Level = index });
+            host.LoadStartScene("Game");
+            host.Run(WarmUpFrames);
+            var ours = Physics.World;
+            var copy = LiveWorldCopy.Make(ours);
+            var raw = copy.World;
+            shape = FormattableString.Invariant($"{copy.Bodies} bodies, {copy.Shapes} shapes, {copy.Constraints} constraints, {copy.BlockedPairs} filtered pairs");
+            float dt = Time.FixedDeltaTime;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            for (int done = 0; done < steps; done += Chunk)
             {
-                Physics.Simulate(dt);
-                AddPhases(totals.oursPhases, ours.world);
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < Chunk; i++)
+                {
+                    Physics.Simulate(dt);
+                    AddPhases(totals.oursPhases, ours.world);
+                }
+                long t1 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < Chunk; i++)
+                {
+                    raw.Step(dt, false);
+                    AddPhases(totals.rawPhases, raw);
+                }
+                long t2 = Stopwatch.GetTimestamp();
+                totals.ours += t1 - t0;
+                totals.raw += t2 - t1;
+                totals.steps += Chunk;
+                totals.oursContacts += RagdollWorlds.ContactPoints(ours.world);
+                totals.rawContacts += RagdollWorlds.ContactPoints(raw);
+                totals.oursPairs += TouchingPairs(ours.world);
+                totals.rawPairs += TouchingPairs(raw);
             }
-            long t1 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < Chunk; i++)
-            {
-                raw.Step(dt, false);
-                AddPhases(totals.rawPhases, raw);
-            }
-            long t2 = Stopwatch.GetTimestamp();
-            totals.ours += t1 - t0;
-            totals.raw += t2 - t1;
-            totals.steps += Chunk;
-            totals.oursContacts += RagdollWorlds.ContactPoints(ours.world);
-            totals.rawContacts += RagdollWorlds.ContactPoints(raw);
+            raw.Dispose();
         }
-        raw.Dispose();
+        finally
+        {
+            Preferences.Close();
+        }
     }
 }

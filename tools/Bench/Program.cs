@@ -2,7 +2,7 @@ namespace Bench;
 
 public static class Program
 {
-    const string Usage = "usage: Bench physics [--short] | Bench settle [VARIANTS [SECONDS]] | Bench frames [SCENE...] (every demo scene when none is named) | Bench replay | Bench levels [--table NAME] [--plot FILE] [--short]";
+    const string Usage = "usage: Bench physics [--short] | Bench settle [VARIANTS [SECONDS]] | Bench frames [SCENE...] (every demo scene when none is named) | Bench replay | Bench levels [--table NAME] [--plot FILE] [--short] [--play]";
 
     public static int Main(string[] args)
     {

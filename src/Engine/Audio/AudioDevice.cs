@@ -85,7 +85,7 @@ public static class AudioDevice
 
     sealed class AudioSystem : IEngineSystem
     {
-        public int Order => -500;
+        public int Order => SystemOrder.Audio;
 
         public void OnFrameStart() => AudioSource.Advance(Time.UnscaledDeltaTime);
 

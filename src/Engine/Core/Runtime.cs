@@ -211,14 +211,20 @@ internal static class Runtime
         pendingStart.RemoveAll(static b => b.started || b.destroyed);
     }
 
+    /// <summary>
+    /// One physics step's FixedUpdate: those of behaviours in no physics phase in creation order, the phases around the
+    /// world's step (see <see cref="PhysicsPhase"/>).
+    /// </summary>
     public static void RunFixedUpdate()
     {
         var behaviours = S.behaviours;
         int n = behaviours.Count;
+        var phases = Physics.Schedule;
+        phases.Open(behaviours, n);
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
-            if (b == null || !b.activeNotified || !b.started) continue;
+            if (b == null || b.physicsPhase >= 0 || !b.activeNotified || !b.started) continue;
             try
             {
                 b.FixedUpdate();
@@ -228,6 +234,7 @@ internal static class Runtime
                 Log.Exception(e);
             }
         }
+        phases.Close(behaviours);
     }
 
     public static void RunUpdate()

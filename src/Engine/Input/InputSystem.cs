@@ -3,7 +3,7 @@ namespace Pucker.Engine.Platform;
 /// <summary>The input step: pointer states, UI events, then the picking moment.</summary>
 internal sealed class InputSystem : IEngineSystem
 {
-    public int Order => -100;
+    public int Order => Pucker.Engine.Hosting.SystemOrder.Input;
 
     public void OnInput()
     {

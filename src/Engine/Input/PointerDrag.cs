@@ -6,6 +6,8 @@ namespace Pucker.Engine;
 /// Lets the primary pointer grab whatever body it presses on and pull it about with a spring, in the plane through
 /// the grab point that faces the camera. For demo scenes that have no game controls of their own.
 /// </summary>
+// After the step, where the ragdoll scene has always had it (after its driver): the drag pulls on the next step.
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class PointerDrag : Behaviour
 {
     /// <summary>Spring and damper per kilogram, so light and heavy parts follow alike.</summary>

@@ -163,7 +163,7 @@ public static partial class Replay
 
         public int Played => next;
 
-        public int Order => -200;
+        public int Order => SystemOrder.ReplayPlayer;
 
         public void OnInput()
         {

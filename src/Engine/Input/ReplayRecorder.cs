@@ -47,7 +47,7 @@ public static partial class Replay
         }
 
         // After the input step drained the queue, so this frame's device events are known.
-        public int Order => -50;
+        public int Order => SystemOrder.ReplayRecorder;
 
         public void OnFrameStart()
         {

@@ -2,6 +2,11 @@ namespace Pucker.Engine;
 
 public abstract partial class Behaviour
 {
+    internal const sbyte PhaseUnresolved = -2;
+
+    // The physics phase its type declares (an index into the joinable phases), -1 for none; read on its first step.
+    internal sbyte physicsPhase = PhaseUnresolved;
+
     /// <summary>When a collision of this object's collider (or its body's) begins. Delivered inside <see cref="Physics.Simulate"/>.</summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
 

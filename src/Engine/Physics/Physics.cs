@@ -11,10 +11,30 @@ namespace Pucker.Engine;
 /// </summary>
 public static class Physics
 {
-    static PhysicsWorld? world;
-    static readonly List<Collider> overlapScratch = new();
+    // Each host keeps its own; see HostLocal.
+    sealed class State
+    {
+        internal PhysicsWorld? world;
+        internal readonly List<Collider> overlapScratch = new();
+        internal bool queriesHitTriggers = true;
+        internal readonly PhysicsSchedule schedule = new();
+    }
 
-    internal static PhysicsWorld World => world ??= new PhysicsWorld();
+    static readonly HostLocal<State> state = new(static () => new State());
+    static State S => state.Value;
+
+    internal static PhysicsWorld World
+    {
+        get
+        {
+            var s = S;
+            return s.world ??= new PhysicsWorld();
+        }
+    }
+
+    internal static PhysicsSchedule Schedule => S.schedule;
+
+    static List<Collider> overlapScratch => S.overlapScratch;
 
     // "The primary pointer goes down over its collider" is a ray from the main camera.
     static readonly Func<Ray, Component?> pickCollider = static ray => Raycast(ray, out var hit) ? hit.collider : null;
@@ -39,9 +59,10 @@ public static class Physics
     /// <summary>A fresh, empty world (each host starts with one).</summary>
     internal static void Reset()
     {
-        world?.Dispose();
-        world = new PhysicsWorld();
-        QueriesHitTriggers = true;
+        var s = S;
+        s.world?.Dispose();
+        s.world = new PhysicsWorld();
+        s.queriesHitTriggers = true;
     }
 
     public static Vector3 Gravity
@@ -61,13 +82,34 @@ public static class Physics
     }
 
     /// <summary>Whether queries report trigger colliders when they do not say.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers
+    {
+        get => S.queriesHitTriggers;
+        set => S.queriesHitTriggers = value;
+    }
 
     /// <summary>Steps run by <see cref="Simulate"/> in this world.</summary>
     public static long StepCount => World.Steps;
 
-    /// <summary>Advances the world by dt seconds and delivers the contacts and triggers of the step.</summary>
-    public static void Simulate(float dt) => World.Simulate(dt);
+    /// <summary>
+    /// Advances the world by dt seconds and delivers the contacts and triggers of the step. The first call in a physics
+    /// step is that step's: the behaviours of the phases before it run first and those of <see cref="PhysicsPhase.AfterStep"/>
+    /// after it. Outside a physics step (a test, a tool) it steps the world alone.
+    /// </summary>
+    public static void Simulate(float dt)
+    {
+        var s = S;
+        var w = s.world ??= new PhysicsWorld();
+        if (!s.schedule.TakesStep)
+        {
+            w.Simulate(dt);
+            return;
+        }
+        var behaviours = Runtime.behaviours;
+        s.schedule.RunBefore(behaviours);
+        w.Simulate(dt);
+        s.schedule.RunAfter(behaviours);
+    }
 
     static bool Triggers(QueryTriggerInteraction q) => q switch
     {

@@ -22,14 +22,32 @@ internal sealed partial class PhysicsWorld
 
     public bool IsIgnored(Collider a, Collider b) => ignoredColliders.Contains(Key(a.id, b.id));
 
+    // The pair filter asks about body pairs for every overlap in every step: two ids that fit in 32 bits each (all of
+    // them, short of four billion bodies and colliders in one world) are one 64-bit key, cheaper to hash than a tuple.
+    static bool Packs(long a, long b) => (ulong)a <= uint.MaxValue && (ulong)b <= uint.MaxValue;
+
+    static ulong Packed(long a, long b) => a < b ? (ulong)a << 32 | (ulong)b : (ulong)b << 32 | (ulong)a;
+
     internal void IgnoreBodies(long a, long b, int delta)
     {
+        if (Packs(a, b))
+        {
+            var p = Packed(a, b);
+            ignoredBodyKeys.TryGetValue(p, out int m);
+            m += delta;
+            if (m <= 0) ignoredBodyKeys.Remove(p);
+            else ignoredBodyKeys[p] = m;
+            return;
+        }
         var k = Key(a, b);
         ignoredBodies.TryGetValue(k, out int n);
         n += delta;
         if (n <= 0) ignoredBodies.Remove(k);
         else ignoredBodies[k] = n;
     }
+
+    bool BodiesIgnored(long a, long b) =>
+        Packs(a, b) ? ignoredBodyKeys.Count > 0 && ignoredBodyKeys.ContainsKey(Packed(a, b)) : ignoredBodies.Count > 0 && ignoredBodies.ContainsKey(Key(a, b));
 
     void DropArbiters(Collider a, Collider b)
     {
@@ -55,7 +73,7 @@ internal sealed partial class PhysicsWorld
     bool Ignored(Collider a, Collider b)
     {
         if (ignoredColliders.Count > 0 && ignoredColliders.Contains(Key(a.id, b.id))) return true;
-        if (ignoredBodies.Count > 0 && a.attached != null && b.attached != null && ignoredBodies.ContainsKey(Key(a.attached.id, b.attached.id))) return true;
+        if (a.attached != null && b.attached != null && BodiesIgnored(a.attached.id, b.attached.id)) return true;
         return false;
     }
 }

@@ -23,6 +23,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     readonly Dictionary<(long, long), Pair> pairs = new();
     readonly HashSet<(long, long)> ignoredColliders = new();
     readonly Dictionary<(long, long), int> ignoredBodies = new();
+    readonly Dictionary<ulong, int> ignoredBodyKeys = new();
     readonly List<PendingEvent> events = new();
     readonly List<(long, long)> ended = new();
     readonly List<IDynamicTreeProxy> proxies = new();

@@ -5,6 +5,7 @@ namespace Pucker.Engine;
 /// <summary>
 /// Pulls a body toward a point that circles around a centre, with a spring force (and a damper on the body's velocity).
 /// </summary>
+[PhysicsPhase(PhysicsPhase.Forces)]
 public sealed class SpringPull : Behaviour
 {
     public RigidBody? body;

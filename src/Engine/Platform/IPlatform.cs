@@ -27,7 +27,7 @@ public interface IPlatform : IDisposable
 public interface IEngineSystem
 {
     /// <summary>Lower runs first within each point.</summary>
-    int Order => 0;
+    int Order => Pucker.Engine.Hosting.SystemOrder.Default;
 
     /// <summary>After the clocks advanced and finished loads were delivered, before the physics steps.</summary>
     void OnFrameStart() { }

@@ -85,7 +85,7 @@ internal sealed class RenderSystem : IEngineSystem
         Application.TargetFrameRateChanged += ApplyFrameRate;
     }
 
-    public int Order => 100;
+    public int Order => SystemOrder.Render;
 
     void OnOpened()
     {

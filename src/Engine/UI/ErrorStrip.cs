@@ -29,7 +29,7 @@ public sealed class ErrorStrip : IEngineSystem
     }
 
     // After the frame's work, before drawing: errors of this frame show in this frame.
-    public int Order => 90;
+    public int Order => SystemOrder.ErrorStrip;
 
     public bool Visible => root != null && root.ActiveSelf;
 

@@ -26,7 +26,7 @@ public sealed class ViewSlide : IEngineSystem
     }
 
     // Last before drawing, after everything that moves the camera.
-    public int Order => 200;
+    public int Order => Pucker.Engine.Hosting.SystemOrder.ViewSlide;
 
     public Ease ease = Ease.OutCubic;
 

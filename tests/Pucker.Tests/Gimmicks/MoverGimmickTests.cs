@@ -243,8 +243,9 @@ public sealed class MoverGimmickTests() : GimmickFixture(seed: 7, frameTime: Dt)
             Assert.All(rises, v => Assert.True(v < 0f, "rose without a hop: " + v));
             return;
         }
-        // One hop: set once to the jump speed, then only gravity.
-        AssertNear(5f - 9.81f * Dt, rises[0], 0.01f);
+        // One hop: set once to the jump speed, then only gravity. The hop is set after the step (the mover's declared
+        // phase, where the levels have it), so the first frame ends at the jump speed itself.
+        AssertNear(5f, rises[0], 0.01f);
         for (int i = 1; i < rises.Count; i++) AssertNear(rises[i - 1] - 9.81f * Dt, rises[i], 0.01f);
     }
 

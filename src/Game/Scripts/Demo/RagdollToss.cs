@@ -5,6 +5,8 @@ using Pucker.Engine;
 namespace Pucker.Demo;
 
 /// <summary>Every few seconds throws the next ragdoll up and towards a random spot of the floor, tumbling.</summary>
+// After the step, where its scene has always had it (after the scene's stepper).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class RagdollToss : Behaviour
 {
     public SceneObject[] ragdolls = [];

@@ -9,6 +9,8 @@ namespace Pucker.Demo;
 /// bay titles that stay over their bays, timed cues that set each bay going, a click action per bay, moving goals,
 /// thrown balls with a burst where they turn back, and R to start over.
 /// </summary>
+// After the step, where its scene has always had it (after the scene's stepper).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class JointShowroom : Showroom
 {
     public Text? caption;

@@ -7,6 +7,9 @@ namespace Pucker.Demo;
 /// Runs the world the way the game's controller does, for showrooms without one: it owns the physics updater and
 /// steps it once per physics step, so gimmicks that wait for a running world (the pose aligner) act.
 /// </summary>
+// In the after-step phase, behind the characters' pose aligners that the showroom places before it: they pull
+// before each step here, as this showroom always had it.
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class ShowroomStepper : Behaviour
 {
     /// <summary>Solver substeps to use; 0 keeps the world's setting.</summary>

@@ -7,6 +7,8 @@ namespace Pucker.Demo;
 /// A beat of a showroom story: after a while of running world, and then every so often, it drops a copy of a prop
 /// (a switched-off object, copied live in its place) and runs its event list.
 /// </summary>
+// After the step, where its scene has always had it (after the scene's stepper).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class StoryCue : Behaviour
 {
     public float at = 1f;

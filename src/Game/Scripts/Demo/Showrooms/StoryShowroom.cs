@@ -9,6 +9,8 @@ namespace Pucker.Demo;
 /// fresh copy of it, so every first activation runs again and nothing of the last run is left. The camera shows every
 /// bay, or one close up with the arrow keys; R starts all bays over. A paused world pauses the bays' clocks.
 /// </summary>
+// After the step, where its scene has always had it (after the scene's stepper).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class StoryShowroom : CloseUpShowroom<StoryShowroom.Bay>
 {
     public sealed class Bay : ShowroomBay

@@ -5,6 +5,8 @@ using Pucker.Engine;
 namespace Pucker;
 
 /// <summary>Pushes its own body away from another object, harder the closer it is (strength / distance), within a range.</summary>
+// After the step, where the levels have always had it (they come after the controller that steps the world).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class RepulsionForce : Behaviour
 {
     public Transform? otherObject;

@@ -4,6 +4,8 @@ using Pucker.Engine;
 namespace Pucker;
 
 /// <summary>A bench joint: drives its body to copy how a target turns from its first local rotation.</summary>
+// After the step, where the levels have always had it (they come after the controller that steps the world).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class ActiveRagdollTestJoint : Behaviour
 {
     public Transform? target;

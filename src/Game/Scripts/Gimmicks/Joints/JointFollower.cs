@@ -8,6 +8,8 @@ namespace Pucker;
 /// Makes a jointed body copy how a goal moves and turns relative to the goal's parent, by steering the joint's
 /// target position and rotation; the drives of the joint do the pulling.
 /// </summary>
+// After the step, where the levels have always had it (they come after the controller that steps the world).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class JointFollower : Behaviour
 {
     public Transform? goalParent;

@@ -4,6 +4,8 @@ using Pucker.Engine;
 namespace Pucker;
 
 /// <summary>Lets every joint drive of a ragdoll fade towards nothing, so it goes limp from the moment it is enabled.</summary>
+// After the step, where the levels have always had it (they come after the controller that steps the world).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class JointModifier : Behaviour
 {
     public Transform? root;

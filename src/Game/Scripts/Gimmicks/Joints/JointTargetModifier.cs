@@ -4,6 +4,8 @@ using Pucker.Engine;
 namespace Pucker;
 
 /// <summary>Moves every joint drive of a ragdoll towards a target spring and damper, to stiffen or relax it over time.</summary>
+// After the step, where the levels have always had it (they come after the controller that steps the world).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class JointTargetModifier : Behaviour
 {
     public Transform? root;

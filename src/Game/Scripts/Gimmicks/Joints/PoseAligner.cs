@@ -5,6 +5,8 @@ using Pucker.Engine;
 namespace Pucker;
 
 /// <summary>Holds its own body at a pose (a facing and a point) with two PID controllers, while the world runs.</summary>
+// After the step, where the levels have always had it (they come after the controller that steps the world).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class PoseAligner : Behaviour
 {
     public Vector3 forwardGoal = new(0, 0, -1);

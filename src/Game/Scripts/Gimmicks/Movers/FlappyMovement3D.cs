@@ -3,6 +3,8 @@ using Pucker.Engine;
 namespace Pucker;
 
 /// <summary>Keeps its body flying right at a steady speed; a tap makes it hop up.</summary>
+// After the step, where the levels have always had it (they come after the controller that steps the world).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class FlappyMovement3D : Behaviour
 {
     public float moveSpeed = 2f;

@@ -7,6 +7,8 @@ namespace Pucker;
 /// Flies its weightless body straight at a target through the solver, and gives up at the first contact, whatever
 /// it is, falling from there.
 /// </summary>
+// After the step, where the levels have always had it (they come after the controller that steps the world).
+[PhysicsPhase(PhysicsPhase.AfterStep)]
 public sealed class MoveToTarget : Behaviour
 {
     public Transform? target;
