@@ -1,4 +1,4 @@
-// The engine keeps one object world per process, so tests that run hosts must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class runs beside the others: every host keeps its engine to itself. What the process shares is in the "Process" collection.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]
 // A passing test has a clean log.
 [assembly: Pucker.Testing.CleanLog]

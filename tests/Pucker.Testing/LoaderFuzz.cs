@@ -279,8 +279,11 @@ public static class LoaderFuzz
                     Volatile.Write(ref current, i);
                     var errors = new List<string>();
                     List<string> broken;
+                    // Only this test's records: tests beside it log their own.
+                    var test = TestLog.CurrentTest;
                     Action<string, string, LogType> listen = (m, _, t) =>
                     {
+                        if (test != null && TestLog.CurrentTest != test) return;
                         if (t is LogType.Error or LogType.Exception) lock (errors) errors.Add(m);
                     };
                     Log.MessageReceived += listen;

@@ -8,9 +8,10 @@ namespace Pucker.Engine.Hosting;
 /// </summary>
 public sealed class EngineState
 {
-    // The thread's own field is what the static APIs read; the flowing copy follows the caller into threads and
-    // tasks it starts (a watchdog thread that runs a load for a test), where the thread's field starts empty.
-    [ThreadStatic] static EngineState? current;
+    // The state follows the calling context: into threads and tasks it starts (a watchdog thread that runs a load for
+    // a test), and across the thread hops of a scheduler. While a host runs a frame the thread's own field holds it
+    // too, a faster read for the engine's hot loop; it is empty otherwise, so it can never be left stale.
+    [ThreadStatic] static EngineState? running;
     static readonly AsyncLocal<EngineState?> flowing = new();
     static int slotCount;
     static readonly List<(int index, Func<object, object> copy)> inherited = new();
@@ -33,22 +34,20 @@ public sealed class EngineState
         }
     }
 
-    /// <summary>The state current on this thread; a thread that has none gets its own, as if a host had just started.</summary>
+    /// <summary>The current state; a context that has none gets its own, as if a host had just started.</summary>
     public static EngineState Current => CurrentOrNull ?? Set(new EngineState());
 
-    /// <summary>The state current on this thread, without creating one.</summary>
+    /// <summary>The current state, without creating one.</summary>
     public static EngineState? CurrentOrNull
     {
         get
         {
-            var c = current;
-            if (c != null && !c.retired) return c;
+            var r = running;
+            if (r != null) return r;
             // A context captured while a host ran (a continuation, a new thread) may outlive it: a finished host's
             // state is never current again.
-            c = flowing.Value;
-            if (c != null && c.retired) c = null;
-            current = c;
-            return c;
+            var f = flowing.Value;
+            return f is { retired: false } ? f : null;
         }
     }
 
@@ -59,12 +58,11 @@ public sealed class EngineState
 
     static EngineState Set(EngineState s)
     {
-        current = s;
         if (flowing.Value != s) flowing.Value = s;
         return s;
     }
 
-    /// <summary>Makes this state current on the calling thread and returns the one it replaces.</summary>
+    /// <summary>Makes this state current for the calling context and returns the one it replaces.</summary>
     public EngineState? MakeCurrent()
     {
         var previous = CurrentOrNull;
@@ -75,9 +73,18 @@ public sealed class EngineState
     /// <summary>Puts back what <see cref="MakeCurrent"/> returned.</summary>
     public static void Restore(EngineState? previous)
     {
-        current = previous;
         if (flowing.Value != previous) flowing.Value = previous;
     }
+
+    /// <summary>Holds this state on the thread for a stretch of engine work (a frame); returns what to give <see cref="Leave"/>.</summary>
+    internal EngineState? Enter()
+    {
+        var before = running;
+        running = this;
+        return before;
+    }
+
+    internal static void Leave(EngineState? before) => running = before;
 
     GameHost? host;
 

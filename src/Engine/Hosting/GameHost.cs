@@ -191,7 +191,21 @@ public sealed class GameHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        // The host run last is the one later static calls reach; during the frame the thread holds it for speed.
         State.MakeCurrent();
+        var outer = State.Enter();
+        try
+        {
+            Frame();
+        }
+        finally
+        {
+            EngineState.Leave(outer);
+        }
+    }
+
+    void Frame()
+    {
         // 1. Clocks.
         long unscaled = Math.Max(0, Platform.NextFrameTicks());
         long capped = Math.Min(unscaled, Time.maximumDeltaTicks);
@@ -343,18 +357,26 @@ public sealed class GameHost : IDisposable
         if (disposed) return;
         disposed = true;
         var previous = State.MakeCurrent();
-        foreach (var s in systems) Guard(s, static x => x.OnShutdown());
-        Runtime.Shutdown();
+        var outer = State.Enter();
         try
         {
-            Platform.Dispose();
+            foreach (var s in systems) Guard(s, static x => x.OnShutdown());
+            Runtime.Shutdown();
+            try
+            {
+                Platform.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
-        catch (Exception e)
+        finally
         {
-            Log.Exception(e);
+            EngineState.Leave(outer);
         }
-        // The thread goes back to what was current before, unless that was this host: then to nothing, and what
-        // the thread sets next belongs to the next host.
+        // The context goes back to what was current before, unless that was this host: then to nothing, and what
+        // it sets next belongs to the next host.
         State.Retire();
         EngineState.Restore(previous == State ? null : previous);
     }

@@ -28,6 +28,8 @@ public sealed partial class SystemService
     float interstitialTimer;
     bool started;
     Action<string, string, LogType>? logHandler;
+    // The log is the process's; this service reports the records of its own host only.
+    Pucker.Engine.Hosting.GameHost? logHost;
     Action? lowMemoryHandler;
 
     public bool LastInterstitialShown { get; set; }
@@ -93,6 +95,7 @@ public sealed partial class SystemService
         AssignGroupsOnce(entries, onTestGroupAssign);
 
         logHandler = OnLogReceived;
+        logHost = Pucker.Engine.Hosting.GameHost.Current;
         Log.MessageReceived += logHandler;
         lowMemoryHandler = OnLowMemory;
         Application.LowMemory += lowMemoryHandler;
@@ -327,6 +330,7 @@ public sealed partial class SystemService
 
     void OnLogReceived(string logString, string stackTrace, LogType type)
     {
+        if (logHost != null && Pucker.Engine.Hosting.GameHost.Current != logHost) return;
         if (type == LogType.Error) LastError = logString;
         else if (type == LogType.Exception)
         {

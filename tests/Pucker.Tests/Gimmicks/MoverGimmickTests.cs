@@ -430,9 +430,10 @@ public sealed class MoverGimmickTests() : GimmickFixture(seed: 7, frameTime: Dt)
     public void A_scripted_path_without_pieces_warns_once_and_stays_put()
     {
         var warnings = new List<string>();
+        var test = TestLog.CurrentTest;
         void OnLog(string message, string stack, LogType type)
         {
-            if (type == LogType.Warning) warnings.Add(message);
+            if (type == LogType.Warning && TestLog.CurrentTest == test) warnings.Add(message);
         }
         Log.MessageReceived += OnLog;
         try

@@ -332,9 +332,10 @@ public sealed class StoryGimmickTests() : GimmickFixture(seed: 5, frameTime: Dt,
         explode.car = car.SceneObject;
         yard.SetActive(true);
         var said = new List<string>();
+        var test = TestLog.CurrentTest;
         void Listen(string m, string _, LogType t)
         {
-            if (t == LogType.Log && m.StartsWith("RGBA", StringComparison.Ordinal)) said.Add(m);
+            if (t == LogType.Log && m.StartsWith("RGBA", StringComparison.Ordinal) && TestLog.CurrentTest == test) said.Add(m);
         }
         Log.MessageReceived += Listen;
         try
