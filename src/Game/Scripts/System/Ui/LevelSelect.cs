@@ -30,10 +30,10 @@ public sealed class LevelSelect : Behaviour
     const float panelInset = 120;
     const float titleRoom = 200;
 
-    // The game's look: the label pills' white and ink, the banner's pink.
+    // The game's look: the label pills' white (opaque here, over a rim or the panel) and ink, the banner's pink.
     static readonly Color Ink = Hex("#4A4560");
     static readonly Color Pink = Hex("#FF5C8A");
-    static readonly Color Pill = Hex("#FFFFFFEB");
+    static readonly Color Pill = Color.White;
     static readonly Color Muted = Hex("#8A7F9E");
     static readonly Color ShadowTint = Hex("#2A214033");
     static readonly Color Veil = Hex("#2A2140B8");
