@@ -4,7 +4,7 @@ namespace Pucker.Tools.SpriteGen;
 
 /// <summary>
 /// The game's UI pictures: the three control-mode icons, the kiss counter's heart, retry, previous and next, a
-/// round button face, and the hint hand (pointing up and down) with its tap ring. Icons are white on transparent so
+/// round button face, a padlock for levels not yet reached, and the hint hand (pointing up and down) with its tap ring. Icons are white on transparent so
 /// a button's colours tint them; the heart and the hint hand bring their own.
 /// </summary>
 static class GameSprites
@@ -25,6 +25,7 @@ static class GameSprites
         Write(dir, "HintHand", (x, y) => HintHand(x, y, false));
         Write(dir, "HintHandDown", (x, y) => HintHand(x, y, true));
         Write(dir, "HintRing", HintRing);
+        Write(dir, "Lock", Lock);
     }
 
     static void Write(string dir, string name, Func<float, float, Rgba> shade) =>
@@ -212,5 +213,15 @@ static class GameSprites
         var c = Rgba.Clear.Over(0, 0, 0, 1, 0.22f * (1 - Smooth(0.86f, 0.98f, shadow)));
         c = c.Over(1, 1, 1, In(Length(x, y) < 0.9f));
         return c;
+    }
+
+    /// <summary>A padlock: a rounded body with a keyhole under a shackle.</summary>
+    static Rgba Lock(float x, float y)
+    {
+        float body = RoundBox(x, y, 0, -0.26f, 0.52f, 0.4f, 0.12f);
+        float arc = MathF.Abs(Length(x, y - 0.22f) - 0.3f) - 0.085f;
+        float shackle = y > 0.22f ? arc : Math.Min(Segment(x, y, -0.3f, 0.22f, -0.3f, 0), Segment(x, y, 0.3f, 0.22f, 0.3f, 0)) - 0.085f;
+        bool keyhole = Length(x, y + 0.18f) < 0.1f || Segment(x, y, 0, -0.18f, 0, -0.42f) < 0.045f;
+        return Rgba.Clear.Over(1, 1, 1, In(body < 0 && !keyhole || shackle < 0));
     }
 }

@@ -74,6 +74,7 @@ public sealed partial class LaunchOptions
         "  --screenshot FILE       save a PNG of a frame\n" +
         "  --screenshot-frame N    which frame to save (default: the last)\n" +
         "  --screenshot-at kiss    save it just after the first kiss instead, then stop\n" +
+        "  --screenshot-at level-select  save it with the level select open, then stop\n" +
         "  --window WxH            window size (default 540x960)\n" +
         "  --device WxH@DPI[@HZ]   emulate a phone screen\n" +
         "  --offline               no internet reachability\n" +
@@ -166,7 +167,7 @@ public sealed partial class LaunchOptions
                 case "--watch": o.Watch = true; break;
                 case "--screenshot-at":
                     o.ScreenshotAt = Next();
-                    if (o.ScreenshotAt != "kiss") return Fail(out error, "--screenshot-at needs a moment: kiss");
+                    if (o.ScreenshotAt is not ("kiss" or "level-select")) return Fail(out error, "--screenshot-at needs a moment: kiss or level-select");
                     break;
                 case "--window":
                     v = Next();

@@ -251,6 +251,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         sequence.Update();
 
         UpdateWatch();
+        UpdateLevelSelectShot();
         UpdateHints(dt);
         if (level == null || !level.SceneObject.ActiveInHierarchy) return;
         level.ManualUpdate(dt);

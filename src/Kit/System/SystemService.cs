@@ -58,6 +58,9 @@ public sealed partial class SystemService
 
     public bool AdPlaying => adService?.Playing ?? false;
 
+    /// <summary>The game has stopped its level for a menu: play time and the level's timers stand still, as during an advert.</summary>
+    public bool GamePaused { get; set; }
+
     public float InterstitialTimer
     {
         get => interstitialTimer;
@@ -152,7 +155,7 @@ public sealed partial class SystemService
         if (!started) return;
         float dt = Math.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         soundManager?.ManualUpdate(dt);
-        if (!AdPlaying)
+        if (!AdPlaying && !GamePaused)
         {
             if (saveData != null) saveData.totalPlayTime += dt;
             float threshold = resolutionSettings.resolutionUpdateTimeThreshold;

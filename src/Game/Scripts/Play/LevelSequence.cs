@@ -43,6 +43,12 @@ public sealed class LevelSequence(Main main)
     /// <summary>A move asked for (-1 back, 0 again, 1 on), taken when the pass ends.</summary>
     public int? MoveRequest { get; set; }
 
+    /// <summary>
+    /// A level asked for by its index (the level select), taken as the move there when the pass ends; an index, not a
+    /// step, so a choice made during the wait after a clear still lands where it was aimed.
+    /// </summary>
+    public int? MoveTarget { get; set; }
+
     /// <summary>The last pass ended on a clear, or on a move that raised the progress.</summary>
     public bool AfterClear { get; private set; }
 
@@ -116,10 +122,15 @@ public sealed class LevelSequence(Main main)
         float fixedStep = Time.FixedDeltaTime;
         for (float t = level.PhysicsWarmupTime; t > 0; t -= fixedStep) main.PhysicsStep(fixedStep);
         LoadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(loadStarted).TotalMilliseconds;
-        while (!level.End && MoveRequest == null) yield return null;
+        while (!level.End && MoveRequest == null && MoveTarget == null) yield return null;
 
         var service = main.systemService;
         AfterClear = false;
+        if (MoveTarget is int target)
+        {
+            MoveRequest = target - index;
+            MoveTarget = null;
+        }
         if (MoveRequest is int d)
         {
             main.Report.OnLevelEnd(false);
