@@ -6,7 +6,7 @@ using Pucker.Engine.UI;
 namespace Pucker;
 
 /// <summary>
-/// In a window, the start after a crash shows for a few seconds, at the bottom, that the last run crashed and where its
+/// In a window, the start after a crash shows for a few seconds, near the top, that the last run crashed and where its
 /// report is; a click closes it sooner. The log says the same line once.
 /// </summary>
 internal sealed class CrashNotice : IEngineSystem
@@ -43,12 +43,13 @@ internal sealed class CrashNotice : IEngineSystem
     {
         root = UiFactory.CreateCanvas("Crash notice", short.MaxValue - 1);
         SceneObject.DontDestroyOnLoad(root);
-        var panel = UiFactory.CreateRect("Panel", root.Transform, new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(-24, 230));
-        panel.anchorMin = new Vector2(0, 0);
-        panel.anchorMax = new Vector2(1, 0);
-        panel.pivot = new Vector2(0.5f, 0);
+        // Under the level label, clear of the banner at the bottom.
+        var panel = UiFactory.CreateRect("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(-24, 150));
+        panel.anchorMin = new Vector2(0, 1);
+        panel.anchorMax = new Vector2(1, 1);
+        panel.pivot = new Vector2(0.5f, 1);
         var bg = panel.SceneObject.AddComponent<Image>();
-        bg.color = new Color(0.16f, 0.12f, 0.2f, 0.92f);
+        bg.color = new Color(0.16f, 0.12f, 0.2f, 0.96f);
         bg.cornerRadius = 16;
         var button = panel.SceneObject.AddComponent<Button>();
         button.targetGraphic = bg;
@@ -58,7 +59,7 @@ internal sealed class CrashNotice : IEngineSystem
         text.anchorMax = Vector2.One;
         var label = text.SceneObject.AddComponent<Text>();
         label.raycastTarget = false;
-        label.fontSize = 32;
+        label.fontSize = 34;
         label.alignment = TextAnchor.UpperLeft;
         label.color = new Color(1f, 0.95f, 0.85f, 1f);
         label.Value = "The last run crashed. What happened is in\n" + file;
