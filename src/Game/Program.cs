@@ -37,7 +37,7 @@ public static class Program
             return 2;
         }
         options.ReportFrom = logMark;
-        return Run(options);
+        return Run(options, args);
     }
 
     static string DefaultDataDir()
@@ -97,13 +97,13 @@ public static class Program
         else Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
-    static int Run(LaunchOptions options)
+    static int Run(LaunchOptions options, string[] args)
     {
         // First of all, so a signal in the first moments still ends the run in order.
         var signals = RegisterSignals();
         try
         {
-            return RunGame(options);
+            return RunGame(options, args);
         }
         finally
         {
@@ -116,7 +116,28 @@ public static class Program
         }
     }
 
-    static int RunGame(LaunchOptions options)
+    /// <summary>
+    /// For the crash report's tests only: PUCKER_TEST_CRASH=N throws after N frames on the main thread, thread:N from
+    /// a thread of its own (which no one catches).
+    /// </summary>
+    static (int frames, bool onThread)? CrashTestHook()
+    {
+        var v = Environment.GetEnvironmentVariable("PUCKER_TEST_CRASH");
+        if (string.IsNullOrEmpty(v)) return null;
+        bool onThread = v.StartsWith("thread:", StringComparison.Ordinal);
+        return int.TryParse(onThread ? v[7..] : v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? (n, onThread) : null;
+    }
+
+    static void Crash(bool onThread)
+    {
+        var e = new InvalidOperationException("PUCKER_TEST_CRASH: thrown on purpose");
+        if (!onThread) throw e;
+        var t = new Thread(() => throw e) { Name = "crash test" };
+        t.Start();
+        t.Join();
+    }
+
+    static int RunGame(LaunchOptions options, string[] args)
     {
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
         try
@@ -137,6 +158,8 @@ public static class Program
             }
         }
         options.DataDir = dataDir;
+        // From here on an exception that ends the run leaves a crash report in the folder.
+        using var crashReport = new CrashReport(dataDir, args);
         DataFolderLock? folderLock;
         int owner;
         string? lockFault = null;
@@ -160,6 +183,9 @@ public static class Program
                 : " is in use by another instance of Pucker" + (owner > 0 ? " (pid " + owner.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")" : ""))
                 + ": this run is read-only and its progress is not saved");
         }
+        // The folder's owner tells of the last run's crash, once; a read-only instance leaves that to it.
+        string? lastCrash = folderLock != null ? CrashReport.TakeNotice(dataDir) : null;
+        if (lastCrash != null) Log.Warning("the last run crashed: what happened is in " + lastCrash);
         Preferences.Open(dataDir, readOnly: folderLock == null);
         TypeRegistry.Register(typeof(Program).Assembly);
         TypeRegistry.Register(typeof(Orvane.Core.PhysicCameraController).Assembly);
@@ -173,8 +199,10 @@ public static class Program
             };
         int code = 0;
         string why;
+        bool crashed = false;
         using (var host = new GameHost(platform, options))
         {
+            if (lastCrash != null && !options.Headless) host.AddSystem(new CrashNotice(lastCrash));
             // A signal only asks; the loop finishes its frame, then everything below still runs.
             lock (signalGate)
             {
@@ -185,7 +213,12 @@ public static class Program
             try
             {
                 if (host.StopReason == null) host.LoadStartScene(options.Scene ?? DefaultScene);
-                host.Run(frames);
+                if (CrashTestHook() is var (crashAfter, onThread))
+                {
+                    host.Run(frames < 0 ? crashAfter : Math.Min(crashAfter, frames));
+                    if (host.Frames == crashAfter) Crash(onThread);
+                }
+                host.Run(frames < 0 ? -1 : Math.Max(0, frames - (int)host.Frames));
                 why = host.StopReason ?? (host.Platform.CloseRequested ? "the window was closed"
                     : host.QuitRequested ? "the game quit"
                     : "ran its " + host.Frames + " frames");
@@ -196,9 +229,14 @@ public static class Program
                 Log.Exception(e);
                 why = "an exception escaped the frame loop";
                 code = 1;
+                crashed = true;
+                // What the run holds may be half changed: the store stays as the last good save left it, and the
+                // host's own shutdown (which saves what was earned) writes nothing now.
+                Preferences.Open(dataDir, readOnly: true);
+                if (crashReport.Write(e, why) is string file) Log.Info("crash report written to " + file);
             }
             if (host.StopReason != null) code = host.StopExitCode;
-            Preferences.SaveIfDirty();
+            if (!crashed) Preferences.SaveIfDirty();
             if (options.Report != null && !host.WriteReport(options.Report)) code = 1;
             if (options.Strict && code == 0 && host.ErrorCount > 0)
             {

@@ -2,7 +2,8 @@ using System.IO.Compression;
 using System.Text;
 
 // Draws the engine's demo sprites, the kit's UI sprites, the game's UI sprites and the prop materials' textures procedurally
-// and writes them as PNG files under content/Sprites/Demo, content/Orvane/Sprites, content/Sprites/Game and content/Materials/Textures.
+// and the application icon, and writes them as PNG files under content/Sprites/Demo, content/Orvane/Sprites, content/Sprites/Game,
+// content/Materials/Textures and content/Icons.
 // Run from the repository root: dotnet run --project tools/SpriteGen
 namespace Pucker.Tools.SpriteGen;
 
@@ -27,6 +28,9 @@ public static class Program
         string textureDir = args.Length > 4 ? args[4] : Path.Combine("content", "Materials", "Textures");
         MaterialTextures.WriteAll(textureDir);
         Console.WriteLine("wrote material textures to " + textureDir);
+        string iconDir = args.Length > 5 ? args[5] : Path.Combine("content", "Icons");
+        IconSprites.WriteAll(iconDir);
+        Console.WriteLine("wrote the application icon to " + iconDir);
         return 0;
     }
 
