@@ -58,6 +58,12 @@ public sealed partial class SystemService
 
     public bool AdPlaying => adService?.Playing ?? false;
 
+    /// <summary>The game holds play (its pause menu is open): play time stops as it does while an ad plays.</summary>
+    public bool GamePaused { get; set; }
+
+    /// <summary>No play time is counted: an ad plays, or the game is paused.</summary>
+    public bool PlayTimeStopped => AdPlaying || GamePaused;
+
     public float InterstitialTimer
     {
         get => interstitialTimer;
@@ -152,7 +158,7 @@ public sealed partial class SystemService
         if (!started) return;
         float dt = Math.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         soundManager?.ManualUpdate(dt);
-        if (!AdPlaying)
+        if (!PlayTimeStopped)
         {
             if (saveData != null) saveData.totalPlayTime += dt;
             float threshold = resolutionSettings.resolutionUpdateTimeThreshold;
