@@ -72,6 +72,9 @@ public sealed partial class SystemService
 
     public float LevelTime => levelTime;
 
+    /// <summary>Play time over every run, without ad time.</summary>
+    public double TotalPlayTime => saveData?.totalPlayTime ?? 0;
+
     public int LevelFrames => levelFrames;
 
     public SoundManager? SoundManager => soundManager;

@@ -49,10 +49,11 @@ public sealed class SettingsPanel : Behaviour
     {
         texts = gameTexts;
         var root = GetComponent<RectTransform>()!;
-        MenuLook.Image(root, MenuLook.Dim, 0, true);
+        // Over the menu's own dimmer: this one only takes the touches, and the card hides the menu's.
+        MenuLook.Image(root, Color.Clear, 0, true);
         var card = MenuLook.Rect("Card", Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 1360));
         MenuLook.Image(MenuLook.Fill("Shadow", card.Transform, new Vector2(0, -12)), MenuLook.Shadow, 64);
-        MenuLook.Image(MenuLook.Fill("View", card.Transform), MenuLook.Card, 64, true);
+        MenuLook.Image(MenuLook.Fill("View", card.Transform), Color.White, 64, true);
         var title = MenuLook.Rect("Title", card.Transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(800, 110));
         MenuLook.Label(title.Transform, texts["settings"], 76, MenuLook.Pink, true, TextAnchor.MiddleCenter, "settings");
 
