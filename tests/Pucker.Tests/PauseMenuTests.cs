@@ -123,11 +123,17 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
-    public void Esc_closes_the_menu_and_R_in_the_menu_retries()
+    public void Esc_steps_back_out_of_the_settings_and_the_menu_and_R_in_the_menu_retries()
     {
         var main = Start(2);
         host.Run(20);
         Key(Main.pauseKey);
+        Tap(main.pauseMenu!.ButtonFor(PauseMenu.Choice.Settings)!);
+        Assert.True(main.pauseMenu.Settings!.Showing);
+        // Esc steps back: from the settings to the menu, then to play.
+        Key(Main.pauseKey);
+        Assert.False(main.pauseMenu.Settings.Showing);
+        Assert.True(main.Paused);
         Key(Main.pauseKey);
         Assert.False(main.Paused);
         var first = main.Level;

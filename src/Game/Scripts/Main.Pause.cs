@@ -134,10 +134,17 @@ public sealed partial class Main
         if (pauseMenu == null) return;
         pauseMenu.ShowButton(CanPause);
         var choice = pauseMenu.PopChoice();
-        if (Input.GetKeyDown(pauseKey)) choice = paused ? (pauseMenu.Settings is { Showing: true } ? Back : PauseMenu.Choice.Resume) : PauseMenu.Choice.Pause;
+        var panel = pauseMenu.Settings;
+        if (Input.GetKeyDown(pauseKey))
+        {
+            // Esc steps back: from the settings to the menu, from the menu to play.
+            if (!paused) choice = PauseMenu.Choice.Pause;
+            else if (panel is { Showing: true }) panel.Hide();
+            else choice = PauseMenu.Choice.Resume;
+        }
         // R in the menu retries, as it does in play: the menu closes and the retry key is seen below.
         if (paused && Input.GetKeyDown(retryKey)) choice = PauseMenu.Choice.Resume;
-        UpdateSettingsPanel(ref choice);
+        UpdateSettingsPanel();
         switch (choice)
         {
             case PauseMenu.Choice.Pause:
@@ -164,17 +171,12 @@ public sealed partial class Main
         }
     }
 
-    const PauseMenu.Choice Back = (PauseMenu.Choice)(-1);
-
-    void UpdateSettingsPanel(ref PauseMenu.Choice choice)
+    /// <summary>Carries out the settings panel's back button and puts a change in force, and in the store, at once.</summary>
+    void UpdateSettingsPanel()
     {
         var panel = pauseMenu?.Settings;
         if (panel == null) return;
-        if (panel.PopClosed() || choice == Back)
-        {
-            panel.Hide();
-            choice = PauseMenu.Choice.None;
-        }
+        if (panel.PopClosed()) panel.Hide();
         if (!panel.PopChanged()) return;
         if (systemService != null && panel.Vibration != systemService.VibrationEnabled) systemService.SetEnableVibration(panel.Vibration);
         if (panel.FullScreen != Screen.FullScreen) gameSettings.fullScreen = panel.FullScreen;

@@ -32,8 +32,6 @@ public sealed class SettingsPanel : Behaviour
 
     public bool Showing => SceneObject.ActiveSelf;
 
-    public GameSettings Edited => settings;
-
     /// <summary>A control of the panel by name (music-, music+, effects-, effects+, quality, language, back), for tests.</summary>
     public Button? ButtonNamed(string name) => buttons.TryGetValue(name, out var b) ? b : null;
 
