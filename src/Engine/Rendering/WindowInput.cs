@@ -15,6 +15,7 @@ internal sealed class WindowInput
     static readonly KeyboardKey[] polledKeys =
     [
         KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.R,
+        KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three,
     ];
 
     bool hookTried;

@@ -82,7 +82,7 @@ public sealed partial class Main
         ResetRetry();
         retryButton?.SceneObject.SetActive(level.RetryEnabled || controlMode != ControlMode.Drag);
         ResetFeedback(afterClear && !reload);
-        if (levelLabel != null) levelLabel.Value = "Level " + (sequence.Index + 1).ToString(CultureInfo.InvariantCulture);
+        ShowLevelLabel();
         StartHints();
     }
 

@@ -4,8 +4,18 @@ namespace Pucker;
 
 public sealed partial class Main
 {
+    LevelSelect? levelSelectScreen;
+
     /// <summary>Opens the level select over the stopped level; onClosed is told when it goes.</summary>
-    public LevelSelect OpenLevelSelect(Action? onClosed = null) => LevelSelect.Show(this, onClosed);
+    public LevelSelect OpenLevelSelect(Action? onClosed = null) => levelSelectScreen = LevelSelect.Show(this, onClosed);
+
+    /// <summary>Esc over the level select goes back, as its Back button does.</summary>
+    bool CloseLevelSelectByKey()
+    {
+        if (levelSelectScreen is not { IsOpen: true } screen || !Input.GetKeyDown(pauseKey)) return false;
+        screen.Close();
+        return true;
+    }
 
     // --screenshot-at level-select: the screen opens once the first level plays, and the shot is taken when it has drawn.
     const int levelSelectShotOpenFrame = 30;

@@ -188,6 +188,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
         drawLine44?.ManualStart();
         defaultSkybox = SceneManager.ActiveScene.RenderSettings.skybox;
         StartFeedback();
+        StartSettings();
         StartWatch();
         started = true;
         report.Attach(this);
@@ -222,6 +223,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
             }
         }
 
+        UpdatePause();
         int clicked = -1;
         for (int i = 0; i < controlModeButtons.Length; i++)
         {
@@ -231,6 +233,7 @@ public sealed partial class Main : Behaviour, IPointerDownHandler, IPointerUpHan
                 break;
             }
         }
+        if (clicked < 0) clicked = ModeKeyPressed();
         if (clicked >= 0) retryButton?.SceneObject.SetActive(true);
 
         newControlWindow?.ManualUpdate(dt);

@@ -99,7 +99,7 @@ public sealed partial class SystemService
     /// <summary>One tuning decision from a level's average frame time (milliseconds).</summary>
     public void TryChangeResolution(double avgFrameTime, bool downOnly)
     {
-        if (avgFrameTime <= 0 || saveData == null) return;
+        if (avgFrameTime <= 0 || saveData == null || FixedQuality != null) return;
         float fps = (float)(1000.0 / avgFrameTime);
         float maxFps = maxFpsForTuning;
         var r = saveData;

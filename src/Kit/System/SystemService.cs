@@ -58,8 +58,11 @@ public sealed partial class SystemService
 
     public bool AdPlaying => adService?.Playing ?? false;
 
-    /// <summary>The game has stopped its level for a menu: play time and the level's timers stand still, as during an advert.</summary>
+    /// <summary>The game holds play (its pause menu is open): play time stops as it does while an ad plays.</summary>
     public bool GamePaused { get; set; }
+
+    /// <summary>No play time is counted: an ad plays, or the game is paused.</summary>
+    public bool PlayTimeStopped => AdPlaying || GamePaused;
 
     public float InterstitialTimer
     {
@@ -68,6 +71,9 @@ public sealed partial class SystemService
     }
 
     public float LevelTime => levelTime;
+
+    /// <summary>Play time over every run, without ad time.</summary>
+    public double TotalPlayTime => saveData?.totalPlayTime ?? 0;
 
     public int LevelFrames => levelFrames;
 
@@ -155,7 +161,7 @@ public sealed partial class SystemService
         if (!started) return;
         float dt = Math.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         soundManager?.ManualUpdate(dt);
-        if (!AdPlaying && !GamePaused)
+        if (!PlayTimeStopped)
         {
             if (saveData != null) saveData.totalPlayTime += dt;
             float threshold = resolutionSettings.resolutionUpdateTimeThreshold;

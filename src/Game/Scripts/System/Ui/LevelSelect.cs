@@ -192,7 +192,7 @@ public sealed class LevelSelect : Behaviour
 
         var title = UiFactory.CreateRect("Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(800, 110));
         title.pivot = new Vector2(0.5f, 1f);
-        Label(title, "Levels", 76, Pink);
+        Label(title, main?.Texts["levels"] ?? "Levels", 76, Pink);
 
         // Rows that fit between the title and the controls below, no more than the catalogue needs; the page
         // arrows take room only when one page cannot hold the catalogue.
@@ -226,7 +226,7 @@ public sealed class LevelSelect : Behaviour
         Shadow(back, 62);
         var backView = Stretch("View", back.Transform);
         Paint(backView, Pill, 62);
-        Label(Stretch("Text", backView.Transform), "Back", 60, Ink);
+        Label(Stretch("Text", backView.Transform), main?.Texts["back"] ?? "Back", 60, Ink);
         var backButton = back.SceneObject.AddComponent<Button>();
         backButton.targetGraphic = backView.GetComponent<Image>();
         backButton.pressedColor = new Color(0.85f, 0.85f, 0.9f, 1f);
@@ -295,7 +295,7 @@ public sealed class LevelSelect : Behaviour
             text.outlineWidth = 5;
             text.outlineColor = Hex("#6E124180");
             var next = UiFactory.CreateRect("Next", view.Transform, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(cellSize, 40));
-            Label(next, "next", 32, Color.White);
+            Label(next, main?.Texts["nextLevel"] ?? "next", 32, Color.White);
         }
         else
         {
