@@ -48,5 +48,6 @@ internal static class KitPlatform
 
     public static string EngineVersion => Application.EngineVersion;
 
-    public static void SetResolution(int width, int height) => Screen.SetResolution(width, height, true);
+    // The rendering resolution only: on the desktop the window keeps the mode the player chose.
+    public static void SetResolution(int width, int height) => Screen.SetResolution(width, height, Screen.FullScreen);
 }
