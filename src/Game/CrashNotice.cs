@@ -43,8 +43,8 @@ internal sealed class CrashNotice : IEngineSystem
     {
         root = UiFactory.CreateCanvas("Crash notice", short.MaxValue - 1);
         SceneObject.DontDestroyOnLoad(root);
-        // Under the level label, clear of the banner at the bottom.
-        var panel = UiFactory.CreateRect("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(-24, 150));
+        // Under the level label and the pause button, clear of the banner at the bottom.
+        var panel = UiFactory.CreateRect("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(-24, 150));
         panel.anchorMin = new Vector2(0, 1);
         panel.anchorMax = new Vector2(1, 1);
         panel.pivot = new Vector2(0.5f, 1);
@@ -62,6 +62,7 @@ internal sealed class CrashNotice : IEngineSystem
         label.fontSize = 34;
         label.alignment = TextAnchor.UpperLeft;
         label.color = new Color(1f, 0.95f, 0.85f, 1f);
-        label.Value = "The last run crashed. What happened is in\n" + file;
+        var texts = new GameTexts { Language = GameTexts.FromCode(GameSettings.Load().language, Application.SystemLanguage) };
+        label.Value = texts["crashNotice"] + "\n" + file;
     }
 }

@@ -40,6 +40,7 @@ public sealed class GameTexts
         ["retry"] = ["Retry", "やり直す", "Recommencer", "重试"],
         ["levelSelect"] = ["Level select", "レベル選択", "Choix du niveau", "选择关卡"],
         ["levels"] = ["Levels", "レベル", "Niveaux", "关卡"],
+        ["crashNotice"] = ["The last run crashed. What happened is in", "前回は異常終了しました。記録の場所：", "La dernière partie a planté. Le rapport est dans", "上次运行崩溃了。记录位于："],
         ["nextLevel"] = ["next", "つぎ", "suivant", "下一关"],
         ["settings"] = ["Settings", "設定", "Réglages", "设置"],
         ["quit"] = ["Quit", "終了", "Quitter", "退出"],
