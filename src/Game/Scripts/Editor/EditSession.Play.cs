@@ -5,6 +5,7 @@ namespace Pucker.Editing;
 public sealed partial class EditSession
 {
     Main? playing;
+    SceneObject? playTemplate;
 
     public bool Playing => playing != null;
 
@@ -21,6 +22,9 @@ public sealed partial class EditSession
         if (template.GetComponent<Level>() is not { } level) return EditResult.Refused("the level's root has no Level component");
         if (!StartAtIndex(main)) return EditResult.Refused("no catalogue to play in");
         main.Sequence.LevelSource = parent => LevelTable.InstantiateLevel(level, parent);
+        // Kept with what it uses while it plays: a retry makes it again after assets nothing else holds were let go.
+        Resources.AddRoot(template);
+        playTemplate = template;
         playing = main;
         return EditResult.Done;
     }
@@ -58,6 +62,8 @@ public sealed partial class EditSession
     {
         if (playing is not { } main) return EditResult.Refused("not playing");
         playing = null;
+        if (playTemplate != null) Resources.RemoveRoot(playTemplate);
+        playTemplate = null;
         main.Sequence.Held = true;
         main.Sequence.LevelSource = null;
         main.LeaveLevel();
