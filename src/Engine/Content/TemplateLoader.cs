@@ -94,6 +94,7 @@ internal static class TemplateLoader
 
     static void ApplyNode(SceneObject obj, JsonElement node, string path, ReadContext ctx, bool overriding)
     {
+        if (ctx.origins != null) ctx.origins[obj] = path;
         foreach (var prop in node.EnumerateObject())
         {
             string p = path + "." + prop.Name;

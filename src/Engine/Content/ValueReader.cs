@@ -29,6 +29,9 @@ internal sealed class ReadContext
 
     /// <summary>Resource paths of the templates the template being read nests, however deep; none outside a template.</summary>
     public HashSet<string>? dependencies;
+
+    /// <summary>When set, each object made for a node of the file being read, with that node's JSON path.</summary>
+    public Dictionary<SceneObject, string>? origins;
 }
 
 /// <summary>A type whose fields obey rules beyond their types (a range, an order between two fields).</summary>

@@ -88,6 +88,23 @@ public sealed partial class Main
 
     Action? watchMadeLevel;
 
+    /// <summary>The pass ends and its level goes, with nothing recorded; no new pass starts while the sequence is held.</summary>
+    internal void LeaveLevel()
+    {
+        sequence.EndPass();
+        levelComplete?.Hide();
+        clearBanner?.Hide();
+        cameraDirector.StopPush();
+        if (level != null)
+        {
+            level.SceneObject.SetActive(false);
+            SceneObject.Destroy(level.SceneObject);
+            level = null;
+        }
+        if (drawLine != null) drawLine.PositionCount = 0;
+        drawLine44?.ClearPoints();
+    }
+
     /// <summary>Puts the A/B values, the catalogue and the progress in place without a start-up (tests and tools).</summary>
     internal void UseState(AbTests ab, LevelTable table, SaveData save, int levelIndex)
     {

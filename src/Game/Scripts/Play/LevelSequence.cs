@@ -20,6 +20,7 @@ public sealed class LevelSequence(Main main)
     SaveData saveData = new();
     int index;
     bool running;
+    Routine? pass;
 
     // After an orderly stop (no level can be had) no further pass starts.
     bool stopped;
@@ -53,6 +54,12 @@ public sealed class LevelSequence(Main main)
     public bool AfterClear { get; private set; }
 
     public bool Stopped => stopped;
+
+    /// <summary>While set, each pass plays the level this makes under the given parent instead of the catalogue's (a level maker's edited level).</summary>
+    public Func<Transform, Level?>? LevelSource { get; set; }
+
+    /// <summary>While set, no pass starts (a level maker is editing, not playing).</summary>
+    public bool Held { get; set; }
 
     /// <summary>
     /// Wall-clock milliseconds from the start of the last level's load to the end of its warm-up, when play begins
@@ -101,9 +108,21 @@ public sealed class LevelSequence(Main main)
     /// <summary>Once a frame: the next pass starts when the last one is over, unless the game has stopped.</summary>
     public void Update()
     {
-        if (running || stopped) return;
+        if (running || stopped || Held) return;
         running = true;
-        main.StartRoutine(CoLevel());
+        pass = main.StartRoutine(CoLevel());
+    }
+
+    /// <summary>Ends the running pass where it stands, recording nothing (a level maker stops playing).</summary>
+    public void EndPass()
+    {
+        if (!running) return;
+        main.StopRoutine(pass);
+        pass = null;
+        running = false;
+        clearPending = false;
+        MoveRequest = null;
+        main.Report.OnLevelEnd(false);
     }
 
     IEnumerator CoLevel()
@@ -171,8 +190,8 @@ public sealed class LevelSequence(Main main)
                 SaveProgress();
             }
         }
-        // A level maker's save is not a level played: no advert in between.
-        if (service != null && !main.WatchReloadPending) yield return service.CoTryShowInterstitial(interstitialInterval, null);
+        // A level maker's save or try is not a level played: no advert in between.
+        if (service != null && !main.WatchReloadPending && LevelSource == null) yield return service.CoTryShowInterstitial(interstitialInterval, null);
         running = false;
     }
 
@@ -220,6 +239,12 @@ public sealed class LevelSequence(Main main)
     /// </summary>
     public Level? MakeLevel(Transform parent, Action made)
     {
+        if (LevelSource != null)
+        {
+            var edited = LevelSource(parent);
+            Log.Info("LoadLevel: " + index.ToString(CultureInfo.InvariantCulture) + " (edited)");
+            return edited;
+        }
         if (table == null || table.Count == 0) return null;
         var level = table.InstantiateLevel(index, parent);
         Log.Info("LoadLevel: " + index.ToString(CultureInfo.InvariantCulture));
