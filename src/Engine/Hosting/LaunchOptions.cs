@@ -32,6 +32,9 @@ public sealed partial class LaunchOptions
 
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+
+    /// <summary>--window was given: that size wins over the one the window was left at last time.</summary>
+    public bool WindowGiven { get; set; }
     public string? Device { get; set; }
     public bool Offline { get; set; }
     public string? Lang { get; set; }
@@ -173,6 +176,7 @@ public sealed partial class LaunchOptions
                     if (!TrySize(v, out int w, out int h)) return Fail(out error, "--window needs a size such as 540x960");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 case "--device":
                     v = Next();
