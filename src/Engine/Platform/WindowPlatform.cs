@@ -29,6 +29,7 @@ public sealed class WindowPlatform : IPlatform
     long lastTicks;
     bool open;
     bool wantFullScreen;
+    bool altWasDown;
     bool remembering;
     Placement opened;
     Placement windowed;
@@ -132,8 +133,7 @@ public sealed class WindowPlatform : IPlatform
     public void PollInput()
     {
         if (!open) return;
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))) ToggleFullScreen();
+        if (FullScreenAsked()) ToggleFullScreen();
         ReadInput?.Invoke();
     }
 
@@ -156,6 +156,8 @@ public sealed class WindowPlatform : IPlatform
         try
         {
             if (remembering) Remember();
+            // Raylib keeps the mode past the window's end: the next window of this process would start out of step.
+            if (FullScreen) Raylib.ToggleBorderlessWindowed();
         }
         finally
         {
@@ -170,6 +172,23 @@ public sealed class WindowPlatform : IPlatform
                 GlfwPointerHook.Uninstalled();
             }
         }
+    }
+
+    /// <summary>
+    /// F11 or Alt+Enter since the last frame. Read from the frame's queue of presses, so a tap shorter than a frame
+    /// still counts; Alt counts when it was down at the last frame or is now, or went down before Enter in this one.
+    /// </summary>
+    bool FullScreenAsked()
+    {
+        bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altNow || altWasDown, asked = false;
+        altWasDown = altNow;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            else if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter)) asked = !asked;
+        }
+        return asked;
     }
 
     void ToggleFullScreen()
