@@ -51,6 +51,28 @@ public sealed class GameWindowTests : IDisposable
         Assert.Empty(host.Errors);
     }
 
+    // A window of any shape shows the game at a phone's shape: the whole window from portrait 9:16 to 9:21, else the
+    // largest part of it of the nearest of those shapes, its cut side in fours (the rest shows the sky).
+    [Theory]
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(1280, 720, 404, 720)]
+    [InlineData(1920, 1080, 604, 1080)]
+    [InlineData(540, 1400, 540, 1260)]
+    [InlineData(600, 1100, 600, 1100)]
+    public void The_game_is_framed_in_the_windows_portrait_part(int ww, int wh, int fw, int fh)
+    {
+        using var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "49", Level = 3, WindowWidth = ww, WindowHeight = wh });
+        Assert.NotNull(session.Host.LoadStartScene("Game"));
+        session.Host.Run(5);
+        Assert.Equal((fw, fh), Screen.FrameSize);
+        // The kit renders at most that size, and the camera takes the frame's shape, within the shapes the levels fit.
+        Assert.InRange(Screen.Width, fw / 2, fw);
+        float aspect = session.Main!.mainCamera!.Aspect;
+        Assert.Equal(fw / (float)fh, aspect, 2);
+        Assert.InRange(aspect, 9 / 21f, 9 / 16f);
+        Assert.Empty(session.Host.Errors);
+    }
+
     [GameWindowFact]
     public void A_click_lands_on_the_button_under_it_after_a_resize_to_landscape_and_to_full_screen_in_a_window_called_Pucker()
     {

@@ -89,10 +89,14 @@ public static class Screen
     internal static (int width, int height) Frame(int width, int height)
     {
         long w = width, h = height;
-        if (w * FrameLongSideMin > h * FrameShortSide) return ((int)Math.Max(1, (h * FrameShortSide + FrameLongSideMin / 2) / FrameLongSideMin), height);
-        if (w * FrameLongSideMax < h * FrameShortSide) return (width, (int)Math.Max(1, (w * FrameLongSideMax + FrameShortSide / 2) / FrameShortSide));
+        // The cut side is rounded down to fours: the kit rounds rendering sizes up to fours, and the shape it renders
+        // then still lies within the range.
+        if (w * FrameLongSideMin > h * FrameShortSide) return (Fours(h * FrameShortSide / FrameLongSideMin), height);
+        if (w * FrameLongSideMax < h * FrameShortSide) return (width, Fours(w * FrameLongSideMax / FrameShortSide));
         return (width, height);
     }
+
+    static int Fours(long v) => (int)Math.Max(4, v & ~3L);
 
     /// <summary>The window the full-screen switch drives (none headless).</summary>
     internal static void AttachWindow(Platform.WindowPlatform window) => S.window = window;

@@ -113,8 +113,8 @@ public sealed class WindowPlatform : IPlatform
         Raylib.SetWindowMinSize(MinSide, MinSide);
         open = true;
         SetIcon();
-        if (left is { } at) PlaceOnAMonitor(at.X, at.Y);
-        windowed = Measure();
+        // What the window was asked to be: under a window manager it may take a few events to get there.
+        windowed = left is { } at ? PlaceOnAMonitor(at.X, at.Y) : Measure();
         if (wantFullScreen) ToggleFullScreen();
         opened = Current();
         clock.Start();
@@ -230,20 +230,22 @@ public sealed class WindowPlatform : IPlatform
 
     /// <summary>
     /// Shrinks the window to its monitor and moves it where it was left, unless that spot is on no monitor any more
-    /// (one unplugged since): then it stays centred where Raylib opened it.
+    /// (one unplugged since): then it stays centred where Raylib opened it. Returns where and how big it was made.
     /// </summary>
-    static void PlaceOnAMonitor(int x, int y)
+    static Placement PlaceOnAMonitor(int x, int y)
     {
+        var placed = Measure();
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = placed.Width, h = placed.Height;
         if (mw > 0 && mh > 0 && (w > mw || h > mh))
         {
             w = Math.Min(w, mw);
             h = Math.Min(h, mh);
             Raylib.SetWindowSize(w, h);
+            placed = placed with { Width = w, Height = h };
         }
-        if (x == int.MinValue || y == int.MinValue) return;
+        if (x == int.MinValue || y == int.MinValue) return placed;
         // Enough of it on a monitor to take hold of.
         const int grip = 48;
         for (int i = 0; i < Raylib.GetMonitorCount(); i++)
@@ -254,9 +256,10 @@ public sealed class WindowPlatform : IPlatform
             if (ix >= grip && iy >= grip)
             {
                 Raylib.SetWindowPosition(x, y);
-                return;
+                return placed with { X = x, Y = y };
             }
         }
+        return placed;
     }
 
     /// <summary>The game's icon when the content has one; a window without it keeps the system's.</summary>
