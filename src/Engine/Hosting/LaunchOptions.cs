@@ -77,7 +77,7 @@ public sealed partial class LaunchOptions
         "  --screenshot FILE       save a PNG of a frame\n" +
         "  --screenshot-frame N    which frame to save (default: the last)\n" +
         "  --screenshot-at kiss    save it just after the first kiss instead, then stop\n" +
-        "  --window WxH            window size (default 540x960)\n" +
+        "  --window WxH            window size (default: as it was left, else 540x960)\n" +
         "  --device WxH@DPI[@HZ]   emulate a phone screen\n" +
         "  --offline               no internet reachability\n" +
         "  --lang CODE             system language (a tag such as ja or en-US)\n" +
