@@ -196,6 +196,7 @@ public static class Program
             : new WindowPlatform(options.WindowWidth, options.WindowHeight, "Pucker")
             {
                 FixedFrameTicks = options.FrameTimeGiven ? (long)Math.Round(options.FrameTime * Time.TicksPerSecond) : null,
+                RemembersPlacement = true,
             };
         int code = 0;
         string why;

@@ -32,6 +32,9 @@ public sealed partial class LaunchOptions
 
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+
+    /// <summary>--window was given: that size wins over the one the window was left at last time.</summary>
+    public bool WindowGiven { get; set; }
     public string? Device { get; set; }
     public bool Offline { get; set; }
     public string? Lang { get; set; }
@@ -75,7 +78,7 @@ public sealed partial class LaunchOptions
         "  --screenshot-frame N    which frame to save (default: the last)\n" +
         "  --screenshot-at kiss    save it just after the first kiss instead, then stop\n" +
         "  --screenshot-at level-select  save it with the level select open, then stop\n" +
-        "  --window WxH            window size (default 540x960)\n" +
+        "  --window WxH            window size (default: as it was left, else 540x960)\n" +
         "  --device WxH@DPI[@HZ]   emulate a phone screen\n" +
         "  --offline               no internet reachability\n" +
         "  --lang CODE             system language (a tag such as ja or en-US)\n" +
@@ -174,6 +177,7 @@ public sealed partial class LaunchOptions
                     if (!TrySize(v, out int w, out int h)) return Fail(out error, "--window needs a size such as 540x960");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 case "--device":
                     v = Next();

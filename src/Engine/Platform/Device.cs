@@ -35,6 +35,7 @@ public static class Screen
         internal bool deviceEmulated;
         internal Action? ResolutionChanged;
         internal bool FullScreen;
+        internal Platform.WindowPlatform? window;
     }
 
     static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
@@ -61,7 +62,44 @@ public static class Screen
     /// <summary>The display mode of the monitor (or the emulated device).</summary>
     public static Resolution CurrentResolution => display;
 
-    public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
+    /// <summary>
+    /// Whether the window covers its monitor (borderless, so the monitor keeps its mode). Setting it switches the
+    /// window at once; the getter reports what the window is, whichever way it was switched (F11, Alt+Enter or here).
+    /// Headless it is only a flag.
+    /// </summary>
+    public static bool FullScreen
+    {
+        get => S.window is { } w ? w.FullScreen : S.FullScreen;
+        set
+        {
+            if (S.window is { } w) w.FullScreen = value;
+            else S.FullScreen = value;
+        }
+    }
+
+    // The shapes the game is framed for, short side to long side: portrait 9:16 (the widest) to 9:21 (the tallest).
+    const int FrameShortSide = 9, FrameLongSideMin = 16, FrameLongSideMax = 21;
+
+    /// <summary>
+    /// The part of the window the game is framed for: the window itself when its shape is between portrait 9:21 and
+    /// 9:16, else the largest rectangle of the nearest of those shapes that fits in it (the rest shows the sky).
+    /// </summary>
+    public static (int width, int height) FrameSize => Frame(windowWidth, windowHeight);
+
+    internal static (int width, int height) Frame(int width, int height)
+    {
+        long w = width, h = height;
+        // The cut side is rounded down to fours: the kit rounds rendering sizes up to fours, and the shape it renders
+        // then still lies within the range.
+        if (w * FrameLongSideMin > h * FrameShortSide) return (Fours(h * FrameShortSide / FrameLongSideMin), height);
+        if (w * FrameLongSideMax < h * FrameShortSide) return (width, Fours(w * FrameLongSideMax / FrameShortSide));
+        return (width, height);
+    }
+
+    static int Fours(long v) => (int)Math.Max(4, v & ~3L);
+
+    /// <summary>The window the full-screen switch drives (none headless).</summary>
+    internal static void AttachWindow(Platform.WindowPlatform window) => S.window = window;
 
     /// <summary>The window's size in pixels (the rendering is scaled to it).</summary>
     public static int WindowWidth => windowWidth;
@@ -79,15 +117,19 @@ public static class Screen
         return true;
     }
 
-    /// <summary>Sets the rendering resolution; the offscreen target takes this size and is scaled to the window.</summary>
+    /// <summary>
+    /// Sets the rendering resolution; the offscreen target takes this size and is scaled to the window. The window
+    /// mode stays the player's (<see cref="FullScreen"/>): <paramref name="fullScreen"/> is what a phone asks for and
+    /// means nothing to a desktop window.
+    /// </summary>
     public static void SetResolution(int width, int height, bool fullScreen)
     {
+        _ = fullScreen;
         width = Math.Clamp(width, 1, 16384);
         height = Math.Clamp(height, 1, 16384);
         bool changed = width != Width || height != Height;
         explicitWidth = width;
         explicitHeight = height;
-        FullScreen = fullScreen;
         if (changed) Raise();
     }
 
@@ -96,7 +138,8 @@ public static class Screen
         windowWidth = options.WindowWidth;
         windowHeight = options.WindowHeight;
         explicitWidth = explicitHeight = 0;
-        FullScreen = false;
+        S.FullScreen = false;
+        S.window = null;
         S.ResolutionChanged = null;
         if (DeviceSpec.TryParse(options.Device, out var d))
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -7,12 +8,31 @@ namespace Pucker.Engine.Platform;
 /// <summary>A native Raylib window. Callers check <see cref="DisplayProbe.HasDisplay"/> first.</summary>
 public sealed class WindowPlatform : IPlatform
 {
+    // Where the window was left, in the preferences.
+    internal const string WidthKey = "Pucker.Window.Width";
+    internal const string HeightKey = "Pucker.Window.Height";
+    internal const string XKey = "Pucker.Window.X";
+    internal const string YKey = "Pucker.Window.Y";
+    internal const string FullScreenKey = "Pucker.Window.FullScreen";
+
+    // Smaller than this a window shows nothing playable; a remembered size outside these is not used.
+    const int MinSide = 120;
+    const int MaxSide = 16384;
+
+    /// <summary>Where a window stands and how big it is when not full screen, and whether it is.</summary>
+    internal readonly record struct Placement(int X, int Y, int Width, int Height, bool FullScreen);
+
     readonly Stopwatch clock = new();
-    readonly int width;
-    readonly int height;
+    int width;
+    int height;
     readonly string title;
     long lastTicks;
     bool open;
+    bool wantFullScreen;
+    bool altWasDown;
+    bool remembering;
+    Placement opened;
+    Placement windowed;
 
     /// <summary>When set, every frame lasts this long whatever the clock says, so a windowed run repeats a headless one frame by frame.</summary>
     public long? FixedFrameTicks { get; set; }
@@ -25,6 +45,27 @@ public sealed class WindowPlatform : IPlatform
     }
 
     public bool IsHeadless => false;
+
+    /// <summary>
+    /// The window opens as it was left by the last run that remembered it (size, position, full screen) and is
+    /// remembered as it closes: the game's own window. A size given on the command line wins for this run, and a
+    /// replayed session keeps its recorded window. Off by default, so a test's window opens as asked.
+    /// </summary>
+    public bool RemembersPlacement { get; set; }
+
+    /// <summary>
+    /// Whether the window covers its monitor. Full screen is borderless: the monitor keeps its mode, and the game
+    /// shows in it as in any large window. Before the window opens this is what it will open as.
+    /// </summary>
+    public bool FullScreen
+    {
+        get => open ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : wantFullScreen;
+        set
+        {
+            if (!open) wantFullScreen = value;
+            else if (value != FullScreen) ToggleFullScreen();
+        }
+    }
 
     public bool CloseRequested => open && Raylib.WindowShouldClose();
 
@@ -57,10 +98,25 @@ public sealed class WindowPlatform : IPlatform
         if (msaa > 1) flags |= ConfigFlags.Msaa4xHint;
         QualitySettings.WindowMsaa = msaa is 2 or 4 or 8 ? msaa : 1;
         Raylib.SetConfigFlags(flags);
+        var o = host.Options;
+        remembering = RemembersPlacement && string.IsNullOrEmpty(o.Replay);
+        Placement? left = remembering ? Remembered() : null;
+        if (left is { } l && !o.WindowGiven)
+        {
+            width = l.Width;
+            height = l.Height;
+            wantFullScreen |= l.FullScreen;
+        }
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(MinSide, MinSide);
         open = true;
+        SetIcon();
+        // What the window was asked to be: under a window manager it may take a few events to get there.
+        windowed = left is { } at ? PlaceOnAMonitor(at.X, at.Y) : Measure();
+        if (wantFullScreen) ToggleFullScreen();
+        opened = Current();
         clock.Start();
         lastTicks = 0;
         Opened?.Invoke();
@@ -77,7 +133,7 @@ public sealed class WindowPlatform : IPlatform
     public void PollInput()
     {
         if (!open) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (FullScreenAsked()) ToggleFullScreen();
         ReadInput?.Invoke();
     }
 
@@ -97,15 +153,127 @@ public sealed class WindowPlatform : IPlatform
     public void Dispose()
     {
         if (!open) return;
-        open = false;
         try
         {
-            Closing?.Invoke();
+            if (remembering) Remember();
+            // Raylib keeps the mode past the window's end: the next window of this process would start out of step.
+            if (FullScreen) Raylib.ToggleBorderlessWindowed();
         }
         finally
         {
-            Raylib.CloseWindow();
-            GlfwPointerHook.Uninstalled();
+            open = false;
+            try
+            {
+                Closing?.Invoke();
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+                GlfwPointerHook.Uninstalled();
+            }
         }
+    }
+
+    /// <summary>
+    /// F11 or Alt+Enter since the last frame. Read from the frame's queue of presses, so a tap shorter than a frame
+    /// still counts; Alt counts when it was down at the last frame or is now, or went down before Enter in this one.
+    /// </summary>
+    bool FullScreenAsked()
+    {
+        bool altNow = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool alt = altNow || altWasDown, asked = false;
+        altWasDown = altNow;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) alt = true;
+            else if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter)) asked = !asked;
+        }
+        return asked;
+    }
+
+    void ToggleFullScreen()
+    {
+        // Raylib puts the window back where and as it was; the placement to remember is the windowed one.
+        if (!FullScreen) windowed = Measure();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window's position and size as they are now.</summary>
+    static Placement Measure()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new Placement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    /// <summary>What closing now would remember: full screen, or not and the window as it stands.</summary>
+    Placement Current() => FullScreen ? windowed with { FullScreen = true } : Measure();
+
+    static Placement? Remembered()
+    {
+        if (!Preferences.HasKey(WidthKey) || !Preferences.HasKey(HeightKey)) return null;
+        int w = Preferences.GetInt(WidthKey), h = Preferences.GetInt(HeightKey);
+        if (w is < MinSide or > MaxSide || h is < MinSide or > MaxSide) return null;
+        return new Placement(Preferences.GetInt(XKey, int.MinValue), Preferences.GetInt(YKey, int.MinValue), w, h, Preferences.GetInt(FullScreenKey) == 1);
+    }
+
+    void Remember()
+    {
+        var now = Current();
+        if (now == opened) return;
+        Preferences.SetInt(WidthKey, now.Width);
+        Preferences.SetInt(HeightKey, now.Height);
+        Preferences.SetInt(XKey, now.X);
+        Preferences.SetInt(YKey, now.Y);
+        Preferences.SetInt(FullScreenKey, now.FullScreen ? 1 : 0);
+        Preferences.SaveIfDirty();
+    }
+
+    /// <summary>
+    /// Shrinks the window to its monitor and moves it where it was left, unless that spot is on no monitor any more
+    /// (one unplugged since): then it stays centred where Raylib opened it. Returns where and how big it was made.
+    /// </summary>
+    static Placement PlaceOnAMonitor(int x, int y)
+    {
+        var placed = Measure();
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = placed.Width, h = placed.Height;
+        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+        {
+            w = Math.Min(w, mw);
+            h = Math.Min(h, mh);
+            Raylib.SetWindowSize(w, h);
+            placed = placed with { Width = w, Height = h };
+        }
+        if (x == int.MinValue || y == int.MinValue) return placed;
+        // Enough of it on a monitor to take hold of.
+        const int grip = 48;
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            Vector2 p = Raylib.GetMonitorPosition(i);
+            int ix = Math.Min(x + w, (int)p.X + Raylib.GetMonitorWidth(i)) - Math.Max(x, (int)p.X);
+            int iy = Math.Min(y + h, (int)p.Y + Raylib.GetMonitorHeight(i)) - Math.Max(y, (int)p.Y);
+            if (ix >= grip && iy >= grip)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return placed with { X = x, Y = y };
+            }
+        }
+        return placed;
+    }
+
+    /// <summary>The game's icon when the content has one; a window without it keeps the system's.</summary>
+    static void SetIcon()
+    {
+        string file = Path.Combine(Resources.ContentRoot, "Icons", "pucker-256.png");
+        if (!File.Exists(file)) return;
+        var img = Raylib.LoadImage(file);
+        unsafe
+        {
+            if (img.Data == null) return;
+        }
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
     }
 }

@@ -26,6 +26,7 @@ internal static class DisplayLayers
         host.AddSystem(new InputSystem());
         if (host.Platform is WindowPlatform wp)
         {
+            Screen.AttachWindow(wp);
             var rs = new RenderSystem(host, wp);
             host.AddSystem(rs);
             host.AddReportSection("render", rs.Report);
@@ -131,7 +132,8 @@ internal sealed class RenderSystem : IEngineSystem
     void Draw()
     {
         var fit = MeasureWindow();
-        bool direct = scene.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), fit);
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        bool direct = scene.BeginFrame(rw, rh, fit);
         if (!direct) scene.DrawScene();
         Raylib.BeginDrawing();
         if (direct)
@@ -140,7 +142,9 @@ internal sealed class RenderSystem : IEngineSystem
         }
         else
         {
-            Raylib.ClearBackground(new RColor(24, 22, 30, 255));
+            // A window shaped unlike the game shows the scene's sky beside or above and below it, never bars.
+            if (Covers(fit, Screen.WindowWidth, Screen.WindowHeight)) Raylib.ClearBackground(new RColor(24, 22, 30, 255));
+            else scene.DrawSurround(rw, rh, Screen.WindowWidth, Screen.WindowHeight, fit);
             scene.Present(fit);
         }
         shadowMapDraws += scene.Stats.ShadowMapsDrawn;
@@ -150,6 +154,9 @@ internal sealed class RenderSystem : IEngineSystem
         Raylib.EndDrawing();
         times.Shown();
     }
+
+    /// <summary>Whether the letterbox leaves no window pixel uncovered (a fraction of a pixel at an edge does not count).</summary>
+    static bool Covers(in Letterbox fit, int windowWidth, int windowHeight) => fit.Width >= windowWidth - 0.5f && fit.Height >= windowHeight - 0.5f;
 
     /// <summary>Saves the next drawn frame as a PNG.</summary>
     internal void RequestScreenshot(string path) => screenshots.Request(path);

@@ -63,7 +63,12 @@ internal sealed class RenderTargets : IDisposable
             Raylib.EndTextureMode();
             return;
         }
-        // Leave the window as drawing began, for the UI: pixels from the top left, no model-view.
+        WindowPixels(width, height);
+    }
+
+    /// <summary>Leaves the window as drawing began, for the UI: pixels from the top left, no model-view.</summary>
+    public static void WindowPixels(int width, int height)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();

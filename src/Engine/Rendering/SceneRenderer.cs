@@ -120,6 +120,28 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Scales the offscreen target into the letterbox.</summary>
     public void Present(in Letterbox fit) => targets.Present(fit);
 
+    /// <summary>
+    /// Fills the window around the letterbox with what the camera would see there: its sky drawn through a frustum
+    /// widened (or heightened) to the window, so the sky runs on past the game's edges; a camera that clears to a
+    /// colour, or no camera, fills it with that colour. Drawn straight into the window, before <see cref="Present"/>.
+    /// </summary>
+    public void DrawSurround(int renderWidth, int renderHeight, int windowWidth, int windowHeight, in Letterbox fit)
+    {
+        if (!ready) Init();
+        var cam = Camera.Main ?? (Camera.active.Count > 0 ? Camera.active[0] : null);
+        var settings = SceneManager.ActiveScene.RenderSettings;
+        Raylib.ClearBackground(ToR(cam is { clearFlags: CameraClearFlags.SolidColor } ? cam.backgroundColor : settings.skyHorizonColor));
+        if (cam is not { clearFlags: CameraClearFlags.Skybox } || windowWidth <= 0 || windowHeight <= 0) return;
+        // Clip space shrunk by the letterbox's share of the window: the game's view lands on the letterbox exactly.
+        var widen = Matrix4x4.CreateScale(fit.Width / windowWidth, fit.Height / windowHeight, 1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix * widen));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix));
+        sky.Draw(cam, settings);
+        RenderTargets.WindowPixels(renderWidth, renderHeight);
+    }
+
     internal static RColor ToR(Color c) => new(GpuResources.ToByte(c.r), GpuResources.ToByte(c.g), GpuResources.ToByte(c.b), GpuResources.ToByte(c.a));
 
     public void Dispose()

@@ -8,11 +8,11 @@ internal static class KitPlatform
 {
     /// <summary>
     /// The physical screen the tuning works from: the emulated phone under --device, else the window
-    /// (a desktop monitor is not what the game is framed for).
+    /// (a desktop monitor is not what the game is framed for), or of a window shaped unlike a phone its portrait part.
     /// </summary>
-    public static int ScreenWidth => Screen.IsDeviceEmulated ? Screen.CurrentResolution.width : Screen.WindowWidth;
+    public static int ScreenWidth => Screen.IsDeviceEmulated ? Screen.CurrentResolution.width : Screen.FrameSize.width;
 
-    public static int ScreenHeight => Screen.IsDeviceEmulated ? Screen.CurrentResolution.height : Screen.WindowHeight;
+    public static int ScreenHeight => Screen.IsDeviceEmulated ? Screen.CurrentResolution.height : Screen.FrameSize.height;
 
     public static float ScreenDpi => Screen.Dpi;
 
