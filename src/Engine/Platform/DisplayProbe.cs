@@ -11,18 +11,22 @@ public static class DisplayProbe
     static readonly object Gate = new();
     static bool probed, cachedResult;
     static string cachedReason = "";
+    static string? probedDisplay;
 
     /// <summary>
-    /// Probed once per process: test attributes ask at discovery and again at execution, and a
-    /// different answer the second time runs a skipped table without its rows.
+    /// Probed once per display: test attributes ask at discovery and again at execution, and a
+    /// different answer the second time runs a skipped table without its rows. A changed DISPLAY
+    /// (a run told to go without one) is probed afresh.
     /// </summary>
     public static bool HasDisplay(out string reason)
     {
         lock (Gate)
         {
-            if (!probed)
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!probed || display != probedDisplay)
             {
                 cachedResult = ProbeWithRetry(out cachedReason);
+                probedDisplay = display;
                 probed = true;
             }
             reason = cachedReason;
