@@ -43,7 +43,8 @@ sealed class SoakRun
     long totalFrames;
 
     // Totals for the summary.
-    int passes, cleared, solvedPlans, unsolved, restarts, abruptRestarts, memoryChecks;
+    int passes, cleared, solvedPlans, unsolved, restarts, abruptRestarts, memoryChecks, menuQuits;
+    bool quitByMenu;
     readonly Dictionary<ControlMode, long> framesInMode = new();
     readonly List<string> unsolvedLevels = new();
     long heapMax;
@@ -122,6 +123,7 @@ sealed class SoakRun
 
     void OnLog(string message, string stackTrace, LogType type)
     {
+        if (type == LogType.Log && message == "quit from the pause menu") quitByMenu = true;
         if (type is not (LogType.Error or LogType.Exception) || firstError != null) return;
         firstError = (type == LogType.Exception ? "exception: " : "error: ") + message + (stackTrace.Length > 0 ? "\n" + stackTrace : "");
     }
@@ -161,6 +163,20 @@ sealed class SoakRun
             if (plan == Plan.Random || plan == Plan.Moving) hand.Step();
             host.RunFrame();
             totalFrames++;
+            if (host.QuitRequested && quitByMenu)
+            {
+                // The hand found the pause menu's Quit: a player who quits starts the game again later.
+                quitByMenu = false;
+                menuQuits++;
+                StopHost(orderly: true);
+                restarts++;
+                StartHost(dir, null, storedHigh);
+                progressSeen = main.SaveData.levelIndex;
+                seenPasses = 0;
+                passStart = host.Frames;
+                plan = Plan.None;
+                continue;
+            }
             CheckFrame(ref progressSeen);
 
             var report = main.Report;
@@ -385,7 +401,7 @@ sealed class SoakRun
     void Summary()
     {
         Console.WriteLine("soak: passed: " + passes + " level passes (" + cleared + " cleared, " + solvedPlans + " by solutions, " + unsolved + " solutions that did not clear), "
-            + restarts + " restarts (" + abruptRestarts + " abrupt), " + memoryChecks + " heap checks, heap at most " + Mb(heapMax) + ", "
+            + restarts + " restarts (" + abruptRestarts + " abrupt, " + menuQuits + " by the menu's Quit), " + memoryChecks + " heap checks, heap at most " + Mb(heapMax) + ", "
             + totalFrames + " frames in " + clock.Elapsed.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s");
         Console.WriteLine("soak: frames per control: " + string.Join(", ", framesInMode.OrderBy(k => k.Key).Select(k => k.Key + " " + k.Value))
             + "; gestures: " + string.Join(", ", hand.Counts.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Key + " " + k.Value)));
