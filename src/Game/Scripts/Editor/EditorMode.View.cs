@@ -120,6 +120,8 @@ public sealed partial class EditorMode
             main.mainCamera.FarClipPlane = farClip;
             main.mainCamera.NearClipPlane = farClip / 10000f;
         }
+        // A level that was sliding in when the editor took over stands still.
+        main.ViewSlide?.Stop();
         FramePoints(Session.World, settings.considerColliderSize, framePoints);
         main.CameraDirector.StartLevel(settings, level, framePoints, false, 0);
     }
