@@ -14,6 +14,8 @@ public sealed class EditorToolbar
     readonly SceneObject root;
     readonly Text status;
     string shownStatus = "";
+    bool? laidOutPlaying;
+    Image background = null!;
 
     EditorToolbar(EditorMode mode, SceneObject root, Text status)
     {
@@ -56,7 +58,7 @@ public sealed class EditorToolbar
         label.fontSize = 32;
         label.alignment = TextAnchor.MiddleLeft;
         label.color = new Color(0.95f, 0.93f, 0.85f, 1f);
-        var t = new EditorToolbar(mode, root, label);
+        var t = new EditorToolbar(mode, root, label) { background = bg };
         t.PlayButton = t.Add(bar.Transform, 0, "Play", mode.TogglePlay, out t.playLabel);
         t.SaveButton = t.Add(bar.Transform, 1, "Save", mode.Save, out _);
         t.UndoButton = t.Add(bar.Transform, 2, "Undo", mode.Undo, out _);
@@ -94,6 +96,7 @@ public sealed class EditorToolbar
     public void Refresh()
     {
         bool playing = mode.Playing;
+        if (laidOutPlaying != playing) LayOut(playing);
         string play = playing ? "Stop" : "Play";
         if (playLabel.Value != play) playLabel.Value = play;
         SetInteractable(UndoButton, !playing && mode.Session?.CanUndo == true);
@@ -105,6 +108,17 @@ public sealed class EditorToolbar
             shownStatus = line;
             status.Value = line;
         }
+    }
+
+    // In play the game's own widgets are back along the top: only Stop stays, under the kiss counter, out of their way.
+    void LayOut(bool playing)
+    {
+        laidOutPlaying = playing;
+        background.SceneObject.GetComponent<Image>()!.color = playing ? new Color(0, 0, 0, 0) : new Color(0.1f, 0.1f, 0.14f, 0.82f);
+        background.raycastTarget = !playing;
+        status.SceneObject.SetActive(!playing);
+        foreach (var b in new[] { SaveButton, UndoButton, RedoButton }) b.SceneObject.SetActive(!playing);
+        PlayButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(24, playing ? -200 : -16);
     }
 
     static void SetInteractable(Button b, bool on)
