@@ -31,6 +31,11 @@ public static class Program
             Console.Error.Write(LaunchOptions.Usage);
             return 2;
         }
+        if (Pucker.Editing.EditorMode.Refusal(options) is string refusal)
+        {
+            Console.Error.WriteLine(refusal);
+            return 2;
+        }
         if (!options.Headless && !DisplayProbe.HasDisplay(out _))
         {
             Console.Error.WriteLine("no display: run with --headless or under xvfb-run");
@@ -204,6 +209,7 @@ public static class Program
         using (var host = new GameHost(platform, options))
         {
             if (lastCrash != null && !options.Headless) host.AddSystem(new CrashNotice(lastCrash));
+            Pucker.Editing.EditorMode.Join(host);
             // A signal only asks; the loop finishes its frame, then everything below still runs.
             lock (signalGate)
             {

@@ -30,6 +30,12 @@ public sealed partial class LaunchOptions
     /// <summary>Reload the level on screen when one of its files changes on disk.</summary>
     public bool Watch { get; set; }
 
+    /// <summary>Open the level editor on the starting level (a level maker's tool, from a source checkout).</summary>
+    public bool Edit { get; set; }
+
+    /// <summary>With --edit: a new level from this theme, to be added to the --table catalogue when saved.</summary>
+    public string? NewTheme { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 
@@ -70,6 +76,8 @@ public sealed partial class LaunchOptions
         "  --table NAME            level catalogue to play\n" +
         "  --level N               start at level index N (0 to 1000000000)\n" +
         "  --watch                 reload the level when its file or a template it nests changes\n" +
+        "  --edit                  open the level editor on the level (--table, --level; from a source checkout)\n" +
+        "  --new THEME             with --edit: a new level from a theme, added to the --table catalogue on save\n" +
         "  --seed N                seed the random source (headless runs repeat exactly)\n" +
         "  --replay FILE           play back recorded pointer events\n" +
         "  --record FILE           record pointer events\n" +
@@ -168,6 +176,11 @@ public sealed partial class LaunchOptions
                     o.ScreenshotFrame = sf;
                     break;
                 case "--watch": o.Watch = true; break;
+                case "--edit": o.Edit = true; break;
+                case "--new":
+                    o.NewTheme = Next();
+                    if (string.IsNullOrEmpty(o.NewTheme)) return Fail(out error, "--new needs a theme such as Park");
+                    break;
                 case "--screenshot-at":
                     o.ScreenshotAt = Next();
                     if (o.ScreenshotAt is not ("kiss" or "level-select")) return Fail(out error, "--screenshot-at needs a moment: kiss or level-select");
@@ -213,6 +226,8 @@ public sealed partial class LaunchOptions
             }
             files.Add((option, full));
         }
+        if (o.NewTheme != null && !o.Edit) return Fail(out error, "--new needs --edit");
+        if (o.NewTheme != null && o.Table == null) return Fail(out error, "--new needs --table NAME, the catalogue the new level joins");
         if (o.ScreenshotAt != null && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot FILE");
         if (o.ScreenshotAt != null && o.ScreenshotFrame != null) return Fail(out error, "--screenshot-at and --screenshot-frame exclude each other");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window: drop --headless (or run under xvfb-run)");

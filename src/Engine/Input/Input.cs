@@ -65,6 +65,8 @@ public static class Input
         internal readonly List<int> deviceKeyPresses = new();
         internal Func<Ray, Component?>? PickCollider;
         internal Vector2 MouseWindowPosition;
+        internal float wheel;
+        internal float pendingWheel;
     }
 
     static readonly Pucker.Engine.Hosting.HostLocal<State> state = new(static () => new State());
@@ -157,6 +159,21 @@ public static class Input
     public static bool GetKey(int key) => keysDown.Contains(key);
 
     public static bool GetKeyDown(int key) => keysPressed.Contains(key);
+
+    /// <summary>How far the mouse wheel turned this frame, in notches (positive away from the user).</summary>
+    public static float WheelDelta => S.wheel;
+
+    /// <summary>Turns the wheel for the next input step, as a test or a script would.</summary>
+    public static void QueueWheel(float notches) => S.pendingWheel += notches;
+
+    /// <summary>Holds a key down (a modifier under a queued press, say) or lets it go, as a test or a script would.</summary>
+    public static void SetKeyHeld(int key, bool down)
+    {
+        if (down) keysDown.Add(key);
+        else keysDown.Remove(key);
+    }
+
+    internal static void DeviceWheel(float notches) => S.pendingWheel += notches;
 
     /// <summary>
     /// Queues what a pointer did, for the next input step; a test or a replay drives the pointer this way and the device's
@@ -279,6 +296,8 @@ public static class Input
             if (keysPressed.Add(k)) injectedKeys.Add(k);
         }
         queuedKeys.Clear();
+        S.wheel = S.pendingWheel;
+        S.pendingWheel = 0;
         for (int i = 0; i < MaxPointers; i++)
         {
             ref var s = ref states[i];
@@ -359,5 +378,6 @@ public static class Input
         deviceKeyPresses.Clear();
         PickCollider = DefaultPickCollider;
         MouseWindowPosition = default;
+        S.wheel = S.pendingWheel = 0;
     }
 }

@@ -108,6 +108,20 @@ public abstract class Renderer : Component
         foreach (var r in active) r.activeIndex = -1;
         active.Clear();
     }
+
+    /// <summary>
+    /// Draws the renderers of an object tree that is in no scene (a tree nothing runs, such as a level being edited), or
+    /// stops drawing them. A tree in a scene is drawn by its scene already and is left alone.
+    /// </summary>
+    public static void ShowDetached(SceneObject root, bool shown)
+    {
+        if (root.SceneOrNull != null) return;
+        foreach (var r in root.GetComponentsInChildren<Renderer>(!shown))
+        {
+            if (shown) r.OnEnable();
+            else r.OnDisable();
+        }
+    }
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws: a built-in primitive or a mesh set in code.</summary>

@@ -16,6 +16,7 @@ internal sealed class WindowInput
     [
         KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.R,
         KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three,
+        KeyboardKey.E, KeyboardKey.P, KeyboardKey.S, KeyboardKey.D, KeyboardKey.Z, KeyboardKey.Y, KeyboardKey.Delete, KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl,
     ];
 
     bool hookTried;
@@ -62,6 +63,7 @@ internal sealed class WindowInput
         else if (!seen && Input.DevicePresent(0)) Input.DeviceEvent(0, PointerEventKind.Leave, mouse, raw);
         if (moved && Input.DeviceDown(1)) Input.DeviceEvent(1, PointerEventKind.Move, mouse, raw);
         foreach (var k in polledKeys) Input.DeviceKey((int)k, Raylib.IsKeyDown(k), Raylib.IsKeyPressed(k));
+        Input.DeviceWheel(Raylib.GetMouseWheelMove());
     }
 
     static void ButtonEvent(int id, bool down, Vector2 window, in Letterbox fit)
