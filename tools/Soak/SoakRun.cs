@@ -20,6 +20,7 @@ sealed class SoakRun
 {
     // A pass that has not ended after this long is stuck (a hung overlay, a lost button).
     const int StuckFrames = 60 * 60 * 5;
+    const int PausedLookFrames = 240;
     const int SolveFrames = 60 * 50;
     const double HeapSlack = 1.10;
 
@@ -45,6 +46,7 @@ sealed class SoakRun
     // Totals for the summary.
     int passes, cleared, solvedPlans, unsolved, restarts, abruptRestarts, memoryChecks, menuQuits;
     bool quitByMenu;
+    int pausedFrames;
     readonly Dictionary<ControlMode, long> framesInMode = new();
     readonly List<string> unsolvedLevels = new();
     long heapMax;
@@ -218,7 +220,9 @@ sealed class SoakRun
                 }
 
                 double r = rng.NextDouble();
-                if (r < 0.06)
+                // No restarts in the first pass: its high is the heap of one host that has every level in its cache,
+                // the most a later host may hold; a first pass spread over restarts set the bar too low.
+                if (r < 0.06 && baseline != null)
                 {
                     bool abrupt = rng.NextDouble() < 0.3;
                     // Now and then the next start jumps: back into an earlier level, or on into a later round.
@@ -242,6 +246,17 @@ sealed class SoakRun
 
             var mode = main.ControlMode;
             framesInMode[mode] = framesInMode.GetValueOrDefault(mode) + 1;
+            if (main.Paused)
+            {
+                // A tap found the pause button or the level select: a player reads it a moment, then goes back (Esc
+                // steps out of the settings, the menu and the level select). Paused frames are no part of the level.
+                passStart++;
+                if (++pausedFrames % PausedLookFrames == 0) Input.QueueKeyPress(Main.pauseKey);
+            }
+            else
+            {
+                pausedFrames = 0;
+            }
             if (host.Frames - passStart > StuckFrames)
                 throw new SoakFault("no next level came in " + (host.Frames - passStart) + " frames");
             if (plan == Plan.None || main.Level == null || main.Level.End || Moving()) continue;
