@@ -53,6 +53,16 @@ public static class LevelRun
 
     static bool registered;
 
+    /// <summary>The game's components and those of the libraries under it, once (before a run on another thread).</summary>
+    public static void RegisterTypes()
+    {
+        if (registered) return;
+        TypeRegistry.Register(typeof(Main).Assembly);
+        TypeRegistry.Register(typeof(Orvane.Core.PhysicCameraController).Assembly);
+        TypeRegistry.Register(typeof(SystemService).Assembly);
+        registered = true;
+    }
+
     /// <summary>Plays the moves in order; quick skips the obvious moves after the first that clears (the solution still plays).</summary>
     public static LevelResult Play(string table, int index, string[] moves, double seconds, string dataRoot, bool quick = false) =>
         Play(new ProbeLevel(table, index), moves, seconds, dataRoot, quick);
@@ -66,13 +76,7 @@ public static class LevelRun
         string table = probed.Table;
         int index = probed.Index;
         bool edited = probed.Json != null;
-        if (!registered)
-        {
-            TypeRegistry.Register(typeof(Main).Assembly);
-            TypeRegistry.Register(typeof(Orvane.Core.PhysicCameraController).Assembly);
-            TypeRegistry.Register(typeof(SystemService).Assembly);
-            registered = true;
-        }
+        RegisterTypes();
         var errors = new List<string>();
         LevelStart? start = null;
         var results = new List<MoveResult>();
