@@ -174,9 +174,20 @@ public sealed class InspectorPanel
         }
         else
         {
-            errors[key] = r.Error ?? "refused";
+            errors[key] = Fault(r.Error);
         }
         Layout();
+    }
+
+    // The loader's fault without the file and the JSON path: the field it is shown under says where.
+    static string Fault(string? error)
+    {
+        if (error == null) return "refused";
+        const string mark = "content error in ";
+        if (!error.StartsWith(mark, StringComparison.Ordinal)) return error;
+        int at = error.IndexOf(" at $", StringComparison.Ordinal);
+        int colon = at < 0 ? -1 : error.IndexOf(": ", at, StringComparison.Ordinal);
+        return colon < 0 ? error : error[(colon + 2)..];
     }
 
     // The rows of the object's fields: a heading per component, a row per field (two for a vector), a fault under a field that has one.

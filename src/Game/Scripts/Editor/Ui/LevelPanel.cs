@@ -322,7 +322,7 @@ public sealed class LevelPanel
                 job.Collect();
                 ShowProbe();
                 probeButton.Interactable = true;
-                var result = job.Task.Result;
+                var result = job.Result!;
                 bool obvious = result.ClearedByObviousMove;
                 if (result.Errors.Count > 0) Status(probeStatus, "⚠ " + EditorLook.Fit(result.Errors[0], 30), EditorLook.Error);
                 else if (obvious) Status(probeStatus, result.Tutorial ? "cleared by an obvious move (a tutorial)" : "an obvious move clears it", result.Tutorial ? EditorLook.Good : EditorLook.Error);

@@ -28,6 +28,12 @@ public sealed class ProbeJob
 
     public bool Done => Task.IsCompleted;
 
+    /// <summary>The whole result once done, else none.</summary>
+    public LevelResult? Result => Task.IsCompletedSuccessfully ? Task.Result : null;
+
+    /// <summary>Waits up to the milliseconds for the probe to end (a tool's or a test's thread; the window's never waits).</summary>
+    public bool Wait(int milliseconds) => ((IAsyncResult)Task).AsyncWaitHandle.WaitOne(milliseconds) || Task.IsCompleted;
+
     /// <summary>Starts the probe of the session's level (its edits included); the moves default to every obvious one and its saved solution.</summary>
     public static ProbeJob Start(EditSession session, string[]? moves = null, double seconds = 12)
     {

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Pucker.Editing;
+using Pucker.Editing.Ui;
+using Pucker.Engine;
+using Pucker.Engine.Hosting;
+using Pucker.Engine.Platform;
+using Pucker.Engine.UI;
+using Pucker.LevelProbe;
+
+namespace Pucker.Tests;
+
+/// <summary>The editor's panels over the real game, headless at a desktop window's size, clicked as the mouse clicks.</summary>
+public sealed class EditorPanelTests : IDisposable
+{
+    readonly ScratchData dir = new("editpanels");
+    GameSession? game;
+
+    public void Dispose()
+    {
+        game?.Dispose();
+        dir.Dispose();
+    }
+
+    GameHost Host => game!.Host;
+
+    // The game held as the editor holds it, a level open for editing and the panels over it.
+    (EditSession session, EditorPanels panels) Open(int index, int width = 1280, int height = 720)
+    {
+        game = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "49", Level = index, WindowWidth = width, WindowHeight = height });
+        Assert.True(game.LoadGame());
+        Host.Run(3);
+        var session = EditSession.Open("49", index)!;
+        EditSession.HoldGame(game.Main!);
+        var panels = EditorPanels.Build(session, new SceneObject("EditorUi"));
+        Host.Run(2);
+        return (session, panels);
+    }
+
+    // A click as the mouse makes it: down in one frame, up in the next.
+    void Click(RectTransform? rect)
+    {
+        Assert.NotNull(rect);
+        Assert.True(rect.SceneObject.ActiveInHierarchy, rect.SceneObject.Name + " is not shown");
+        var at = rect.GetScreenRect().Center;
+        Input.SetPointer(0, at, true);
+        Host.RunFrame();
+        Input.SetPointer(0, at, false);
+        Host.RunFrame();
+        Input.ClearPointer(0);
+    }
+
+    static RectTransform RectOf(Component c) => c.GetComponent<RectTransform>()!;
+
+    static Ray Towards(Vector3 point) => new(new Vector3(point.X, point.Y, -10), Vector3.UnitZ);
+
+    // The girl's head in the inspector: picked by a ray at it, then up to the head from the part the ray met.
+    void InspectGirlsHead(EditSession session, EditorPanels panels)
+    {
+        var head = session.Find("Girl/Pelvis/Chest/Head")!;
+        panels.Inspect(session.Pick(Towards(head.Transform.Position)));
+        for (int i = 0; i < 4 && panels.Inspector.Target?.Name != "Head"; i++) Click(panels.Inspector.Control("parent"));
+        Assert.Equal("Head", panels.Inspector.Target?.Name);
+        Assert.Contains("RigidBody.mass", panels.Inspector.FieldsShown);
+    }
+
+    static IEnumerable<string> TextsUnder(Component c) => c.SceneObject.GetComponentsInChildren<Text>(false).Select(t => t.Value);
+
+    [Fact]
+    public void The_inspector_steps_a_number_and_the_saved_file_has_it()
+    {
+        using var content = EditorTestContent.Copy();
+        var (session, panels) = Open(0);
+        int edits = 0;
+        panels.Edited += () => edits++;
+        InspectGirlsHead(session, panels);
+        float mass = session.Find("Girl/Pelvis/Chest/Head")!.GetComponent<RigidBody>()!.mass;
+        Click(panels.Inspector.Control("RigidBody.mass/+"));
+        Click(panels.Inspector.Control("RigidBody.mass/+"));
+        float expected = MathF.Round((mass + 0.2f) * 1000) / 1000;
+        Assert.Equal(2, edits);
+        Assert.Equal(expected, session.Find("Girl/Pelvis/Chest/Head")!.GetComponent<RigidBody>()!.mass, 4);
+        Assert.Equal(expected.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), panels.Inspector.ValueShown("RigidBody.mass"));
+        // The page shows the new value where the old one was.
+        Assert.Contains(panels.Inspector.ValueShown("RigidBody.mass"), TextsUnder(panels.Inspector.Control("RigidBody.mass/+")!.Transform.Parent!));
+        session.Save();
+
+        Resources.Forget("Levels/Main/D01");
+        var level = Resources.Load<Level>("Levels/Main/D01")!;
+        Assert.Equal(expected, level.Transform.Find("Girl/Pelvis/Chest/Head")!.GetComponent<RigidBody>()!.mass, 4);
+        // Only the field changed: the nested character stays nested, the override under its node.
+        Assert.Equal(File.ReadAllText(session.FilePath), session.FileText());
+        Assert.Contains("\"template\": \"Prefabs/Characters/Girl\"", File.ReadAllText(session.FilePath));
+        Assert.True(session.Undo() && session.Undo());
+        panels.Refresh();
+        Assert.Equal(mass.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), panels.Inspector.ValueShown("RigidBody.mass"));
+        Assert.Empty(Host.Errors);
+    }
+
+    [Fact]
+    public void A_value_the_field_cannot_take_shows_its_fault_on_the_field_and_leaves_the_level_as_it_was()
+    {
+        var (session, panels) = Open(0);
+        InspectGirlsHead(session, panels);
+        // Drag down below nothing, a step at a time: the step that would make it negative is refused.
+        string before = "";
+        for (int i = 0; i < 40 && panels.Inspector.ErrorOn("RigidBody.drag") == null; i++)
+        {
+            before = EditJson.Compact(session.Root);
+            Click(panels.Inspector.Control("RigidBody.drag/-"));
+        }
+        string? error = panels.Inspector.ErrorOn("RigidBody.drag");
+        Assert.NotNull(error);
+        Assert.Contains("0 or more", error);
+        Assert.Equal(before, EditJson.Compact(session.Root));
+        Assert.True(session.Find("Girl/Pelvis/Chest/Head")!.GetComponent<RigidBody>()!.drag >= 0);
+        // Shown under the field on the panel, not in the level; the next good value takes it away.
+        var onPage = TextsUnder(RectOf(panels.Inspector.Control("RigidBody.drag/-")!).Transform.Parent!).ToList();
+        Assert.True(onPage.Any(t => t.Contains("0 or more", StringComparison.Ordinal)), string.Join(" | ", onPage));
+        Assert.Null(panels.Inspector.ErrorOn("RigidBody.mass"));
+        Click(panels.Inspector.Control("RigidBody.drag/+"));
+        Assert.Null(panels.Inspector.ErrorOn("RigidBody.drag"));
+        Assert.Empty(Host.Errors);
+    }
+
+    [Fact]
+    public void A_click_on_a_palette_entry_asks_to_place_that_entry()
+    {
+        var (_, panels) = Open(0);
+        var asked = new List<PaletteEntry>();
+        panels.PlaceRequested += asked.Add;
+        var palette = panels.Palette;
+        Assert.Equal("Characters", palette.Family);
+        // The characters sit in their pairs: the girl beside the boy.
+        Assert.Equal(["Boy", "Girl"], palette.Shown.Take(2).Select(s => s.entry.Name));
+        var girl = palette.Shown.Single(s => s.entry.Name == "Girl");
+        Click(RectOf(girl.button));
+        Assert.Same(girl.entry, Assert.Single(asked));
+
+        // Through the families to one longer than a page, and on to its second page.
+        for (int i = 0; i < palette.Families.Count && palette.ButtonNamed("nextPage")!.Interactable == false; i++) Click(RectOf(palette.ButtonNamed("nextFamily")!));
+        Assert.True(palette.ButtonNamed("nextPage")!.Interactable, "no family is longer than a page");
+        string family = palette.Family;
+        var first = palette.Shown[0].entry;
+        Click(RectOf(palette.ButtonNamed("nextPage")!));
+        var second = palette.Shown[0];
+        Assert.NotSame(first, second.entry);
+        Click(RectOf(second.button));
+        Assert.Equal(2, asked.Count);
+        Assert.Same(second.entry, asked[1]);
+        Assert.Equal(family, asked[1].Family);
+        Assert.Empty(Host.Errors);
+    }
+
+    [Theory]
+    // D01, the first tutorial: the straight drag clears it. D06 needs its idea.
+    [InlineData(0, "D01", "yes")]
+    [InlineData(5, "D06", "no")]
+    public void The_probe_lists_the_moves_and_whether_each_clears_the_edited_level(int index, string name, string dragClears)
+    {
+        var (session, panels) = Open(index);
+        Assert.EndsWith(name, session.ResourcePath);
+        int asked = 0;
+        panels.ProbeRequested += () => asked++;
+        var tools = panels.LevelTools;
+        tools.ProbeMoves = [Moves.Nothing, "drag 0>1"];
+        Click(tools.Control("probe"));
+        Assert.Equal(1, asked);
+        var job = tools.Probe!;
+        // The editor's frames go on while the probe plays on its own thread.
+        long frames = 0;
+        for (int i = 0; i < 60_000 && !job.Wait(10); i++)
+        {
+            Host.RunFrame();
+            frames++;
+        }
+        Assert.True(job.Done);
+        Host.Run(2);
+        Assert.True(frames > 0);
+        Assert.Equal([(Moves.Nothing, "no"), ("drag 0>1", dragClears)], tools.ProbeRows);
+        Assert.Empty(job.Result!.Errors);
+        var shown = TextsUnder(RectOf(tools.Control("probe")!).Transform.Parent!.SceneObject.Transform).ToList();
+        Assert.Contains("drag 0>1", shown);
+        Assert.Contains(shown, t => t.StartsWith(dragClears, StringComparison.Ordinal));
+        Assert.Equal(dragClears == "yes" ? "cleared by an obvious move (a tutorial)" : "no obvious move clears it", tools.ProbeStatus);
+        Assert.Empty(Host.Errors);
+    }
+}
+
+/// <summary>A copy of the content to save into, so the real files stay as they are.</summary>
+static class EditorTestContent
+{
+    public static ScratchContent Copy()
+    {
+        string real = Resources.ContentRoot;
+        var scratch = new ScratchContent();
+        foreach (var d in Directory.GetDirectories(real, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(scratch.Root, Path.GetRelativePath(real, d)));
+        foreach (var f in Directory.GetFiles(real, "*", SearchOption.AllDirectories)) File.Copy(f, Path.Combine(scratch.Root, Path.GetRelativePath(real, f)));
+        return scratch;
+    }
+}
