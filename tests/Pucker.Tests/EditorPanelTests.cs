@@ -198,3 +198,63 @@ static class EditorTestContent
         return scratch;
     }
 }
+
+/// <summary>The panels in a real window over a level, saved as screenshots (into $PUCKER_SHOTS when set) to be looked at.</summary>
+[Collection("Process")]
+public sealed class EditorPanelWindowTests : IDisposable
+{
+    readonly ScratchData dir = new("editpanels-window");
+
+    public void Dispose() => dir.Dispose();
+
+    [GameWindowFact]
+    public void The_panels_draw_over_a_level_at_desktop_window_sizes()
+    {
+        TypeRegistry.Register(typeof(Main).Assembly);
+        dir.OpenPreferences();
+        string shots = Environment.GetEnvironmentVariable("PUCKER_SHOTS") is { Length: > 0 } s ? s : (string)dir;
+        Directory.CreateDirectory(shots);
+        foreach (var (width, height) in new[] { (1280, 720), (1024, 600) })
+        {
+            string title = "Pucker editor panels " + Guid.NewGuid().ToString("N")[..8];
+            var options = new LaunchOptions { WindowWidth = width, WindowHeight = height, Mute = true, Table = "49", Level = 0, DataDir = dir, FrameTime = 1 / 60.0 };
+            using var host = new GameHost(new WindowPlatform(width, height, title), options);
+            Assert.NotNull(host.LoadStartScene("Game"));
+            host.Run(30);
+            var session = EditSession.Open("49", 0)!;
+            var panels = EditorPanels.Build(session, new SceneObject("EditorUi"));
+            host.Run(2);
+            void Press(RectTransform? control)
+            {
+                control!.GetComponent<Button>()!.Press();
+                host.RunFrame();
+            }
+
+            // The girl's head: numbers, switches, an enum, a vector; a drag below nothing refused on its field.
+            panels.Inspector.Show(session.Find("Girl/Pelvis/Chest/Head"));
+            host.RunFrame();
+            Press(panels.Inspector.Control("RigidBody.drag/-"));
+            Assert.NotNull(panels.Inspector.ErrorOn("RigidBody.drag"));
+            Press(panels.LevelTools.Control("newPair"));
+            panels.LevelTools.ProbeMoves = [Moves.Nothing, "drag 0>1", "drag 1>0", "lift 0>1"];
+            Press(panels.LevelTools.Control("probe"));
+            var job = panels.LevelTools.Probe!;
+            for (int i = 0; i < 60_000 && !job.Wait(5); i++) host.RunFrame();
+            host.Run(3);
+            string first = Path.Combine(shots, "editpanels-head-" + width + "x" + height + ".png");
+            Assert.True(Screen.CaptureNextFrame(first));
+            host.Run(3);
+            Assert.True(File.Exists(first), first);
+
+            // A theme's pieces in the palette, the ground in the inspector.
+            Press(panels.Palette.ButtonNamed("nextFamily")!.GetComponent<RectTransform>());
+            panels.Inspector.Show(session.Find("Ground"));
+            host.Run(3);
+            string second = Path.Combine(shots, "editpanels-ground-" + width + "x" + height + ".png");
+            Assert.True(Screen.CaptureNextFrame(second));
+            host.Run(3);
+            Assert.True(File.Exists(second), second);
+            Assert.Empty(host.Errors);
+        }
+    }
+}

@@ -26,7 +26,7 @@ internal static class EditorLook
         var rt = o.AddComponent<RectTransform>();
         MenuLook.Image(MenuLook.Fill("Shadow", rt.Transform, new Vector2(0, -6)), MenuLook.Shadow, 22);
         // The card takes the clicks that land on it: none of them reaches the level under it.
-        MenuLook.Image(MenuLook.Fill("View", rt.Transform), MenuLook.Card, 22, true);
+        MenuLook.Image(MenuLook.Fill("View", rt.Transform), Color.White, 22, true);
         return rt;
     }
 

@@ -16,7 +16,7 @@ public sealed class EditorPanels : Behaviour
     /// <summary>Canvas units kept free at the top (the toolbar's), and between the panels and the edges.</summary>
     public const float TopBand = 110, Margin = 16;
 
-    public const float PaletteWidth = 380, LevelHeight = 430, InspectorWidth = 470;
+    public const float PaletteWidth = 380, LevelHeight = 460, InspectorWidth = 470;
 
     EditSession session = null!;
     Vector2 laidOutFor;
@@ -59,7 +59,8 @@ public sealed class EditorPanels : Behaviour
             root = new SceneObject("EditorPanels");
             root.Transform.SetParent(canvasParent.Transform, false);
             var canvas = root.AddComponent<Canvas>();
-            canvas.sortingOrder = 40;
+            // Over the game's own canvases and the kit's (its ads go up to 200).
+            canvas.sortingOrder = 500;
             canvas.referenceResolution = new Vector2(1920, 1080);
             canvas.matchWidthOrHeight = 1;
         }

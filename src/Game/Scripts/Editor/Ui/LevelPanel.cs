@@ -23,7 +23,7 @@ public sealed class LevelPanel
     readonly EditSession session;
     readonly RectTransform card;
     readonly EditorPanels owner;
-    readonly Text pairStatus, recordStatus, probeStatus;
+    readonly Text pairStatus, recordStatus, probeStatus, probeVerdict;
     readonly Toggle recordSwitch;
     readonly Button probeButton, newPair;
     readonly Dictionary<string, RectTransform> controls = new(StringComparer.Ordinal);
@@ -68,7 +68,8 @@ public sealed class LevelPanel
         probeButton = EditorLook.Button("Probe", c, Pad, y, 110, Line, "probe", out _, MenuLook.Pink, Color.White);
         probeButton.onClick.AddListener(StartProbe);
         controls["probe"] = probeButton.GetComponent<RectTransform>()!;
-        probeStatus = EditorLook.Label(c, "ProbeStatus", Pad + 122, y, w - 2 * Pad - 122, Line, "which obvious moves clear it?", EditorLook.Small, MenuLook.Muted);
+        probeStatus = EditorLook.Label(c, "ProbeStatus", Pad + 122, y, w - 2 * Pad - 122, Line, "", EditorLook.Small, MenuLook.Muted);
+        probeVerdict = EditorLook.Label(c, "ProbeVerdict", Pad, y + Line + 2, w - 2 * Pad, 30, "which obvious moves clear it?", EditorLook.Small, MenuLook.Muted);
         RefreshPairs();
     }
 
@@ -84,7 +85,8 @@ public sealed class LevelPanel
 
     public string RecordStatus => recordStatus.Value;
 
-    public string ProbeStatus => probeStatus.Value;
+    /// <summary>What the probe came to: whether an obvious move clears the level.</summary>
+    public string ProbeStatus => probeVerdict.Value;
 
     /// <summary>The probe running or last run.</summary>
     public ProbeJob? Probe { get; private set; }
@@ -278,6 +280,7 @@ public sealed class LevelPanel
         ProbeRows = [];
         probeButton.Interactable = false;
         Status(probeStatus, "probing…", MenuLook.Pink);
+        Status(probeVerdict, "each move in a game of its own, beside this one", MenuLook.Muted);
         ShowProbe();
     }
 
@@ -286,7 +289,7 @@ public sealed class LevelPanel
         if (probeRows != null) EditorLook.Drop(probeRows);
         var job = Probe;
         if (job == null) return;
-        float w = card.Size.X, top = 52 + Line * (PairsShown + 1) + 34 + 2 * Line + 14;
+        float w = card.Size.X, top = 52 + Line * (PairsShown + 1) + 34 + 2 * Line + 8 + 34;
         var holder = EditorLook.At("ProbeRows", card.Transform, Pad, top, w - 2 * Pad, card.Size.Y - top - Pad);
         probeRows = holder.SceneObject;
         var rows = new List<(string, string)>();
@@ -301,11 +304,12 @@ public sealed class LevelPanel
                 _ => m.Cleared ? "yes" : "no",
             };
             rows.Add((m.Move, cleared));
-            float x = (i % 2) * cw, y = (i / 2) * 30;
-            EditorLook.Label(holder.Transform, "Move", x + 4, y, cw * 0.6f, 30, m.Move, EditorLook.Small, MenuLook.Ink);
+            float x = (i % 2) * cw, y = (i / 2) * 28;
+            EditorLook.Label(holder.Transform, "Move", x + 4, y, cw * 0.52f, 28, m.Move, EditorLook.Small, MenuLook.Ink);
+            // An obvious move that clears is the level's weakness; the solution clearing is as it should be.
             var color = cleared == "yes" ? (m.Move == Moves.Solution ? EditorLook.Good : EditorLook.Error) : MenuLook.Muted;
-            string text = cleared == "yes" ? "yes " + m.Seconds!.Value.ToString("0.0", CultureInfo.InvariantCulture) + " s" : cleared;
-            EditorLook.Label(holder.Transform, "Cleared", x + cw * 0.6f, y, cw * 0.4f - 8, 30, text, EditorLook.Small, color, cleared == "yes");
+            string text = cleared == "yes" ? "yes " + m.Seconds!.Value.ToString("0.0", CultureInfo.InvariantCulture) + "s" : cleared;
+            EditorLook.Label(holder.Transform, "Cleared", x + cw * 0.52f, y, cw * 0.48f - 8, 28, text, EditorLook.Small, color, cleared == "yes");
         }
         ProbeRows = rows;
     }
@@ -324,9 +328,10 @@ public sealed class LevelPanel
                 probeButton.Interactable = true;
                 var result = job.Result!;
                 bool obvious = result.ClearedByObviousMove;
-                if (result.Errors.Count > 0) Status(probeStatus, "⚠ " + EditorLook.Fit(result.Errors[0], 30), EditorLook.Error);
-                else if (obvious) Status(probeStatus, result.Tutorial ? "cleared by an obvious move (a tutorial)" : "an obvious move clears it", result.Tutorial ? EditorLook.Good : EditorLook.Error);
-                else Status(probeStatus, "no obvious move clears it", EditorLook.Good);
+                Status(probeStatus, result.Moves.Length + " moves played", MenuLook.Muted);
+                if (result.Errors.Count > 0) Status(probeVerdict, "⚠ " + EditorLook.Fit(result.Errors[0], 40), EditorLook.Error);
+                else if (obvious) Status(probeVerdict, result.Tutorial ? "cleared by an obvious move (a tutorial)" : "an obvious move clears it", result.Tutorial ? EditorLook.Good : EditorLook.Error);
+                else Status(probeVerdict, "no obvious move clears it", EditorLook.Good);
             }
         }
         if (awaitingReplay) Confirm();
