@@ -184,6 +184,75 @@ public sealed class EditorPanelTests : IDisposable
         Assert.Equal(dragClears == "yes" ? "cleared by an obvious move (a tutorial)" : "no obvious move clears it", tools.ProbeStatus);
         Assert.Empty(Host.Errors);
     }
+
+    static Vector2 ScreenOf(Main main, Vector3 world)
+    {
+        var p = main.mainCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void The_record_switch_saves_what_the_maker_plays_as_the_solution_and_its_replay_clears_the_level()
+    {
+        using var content = EditorTestContent.Copy();
+        var (session, panels) = Open(0);
+        var main = game!.Main!;
+        var switched = new List<bool>();
+        panels.RecordChanged += switched.Add;
+        var tools = panels.LevelTools;
+        Assert.True(session.Play(main).Ok);
+        Host.Run(40);
+        var before = main.Level;
+        // On while the level plays: it starts again, and the recording with it.
+        Click(tools.Control("record"));
+        Assert.True(tools.Recording);
+        for (int f = 0; f < 300 && (main.Level == null || main.Level == before); f++) Host.RunFrame();
+        Host.Run(40);
+        var level = main.Level!;
+        Assert.NotSame(before, level);
+        Vector3 Head(string who) => level.Transform.Find(who + "/Pelvis/Chest/Head")!.GetComponent<RigidBody>()!.WorldCenterOfMass;
+
+        // The maker's hand: the boy's head over to the girl's, then held at her lips.
+        var at = ScreenOf(main, Head("Boy"));
+        Input.SetPointer(0, at, true);
+        Host.RunFrame();
+        void Slide(Vector2 offset, int frames)
+        {
+            var from = at;
+            for (int f = 1; f <= frames; f++)
+            {
+                at = Vector2.Lerp(from, ScreenOf(main, Head("Girl") + new Vector3(offset, 0)), f / (float)frames);
+                Input.SetPointer(0, at, true);
+                Host.RunFrame();
+            }
+        }
+        Slide(new Vector2(-0.3f, 0.1f), 90);
+        Host.Run(30);
+        Slide(new Vector2(-0.25f, 0), 30);
+        for (int f = 0; f < 150 && !level.End; f++) Host.RunFrame();
+        Input.SetPointer(0, at, false);
+        Host.RunFrame();
+        Input.ClearPointer(0);
+        Assert.True(level.Cleared, "the scripted play did not clear D01");
+
+        // Off: saved beside the level (the click on the switch is not in it) and replayed at once.
+        Click(tools.Control("record"));
+        Assert.False(tools.Recording);
+        Assert.Equal([true, false], switched);
+        for (int f = 0; f < 2400 && tools.RecordingCleared == null; f++) Host.RunFrame();
+        Assert.True(tools.RecordingCleared, tools.RecordStatus);
+        string text = File.ReadAllText(tools.SolutionFile);
+        Assert.Equal(Path.Combine(content.Root, "Levels", "Main", "D01.solution.json"), tools.SolutionFile);
+        Assert.True(ContentFormat.IsFormatted(text, out _));
+        var solution = Solution.Parse(text);
+        // D01 stays a tutorial; the recording starts on the boy's head and ends on the wait for the kiss.
+        Assert.True(solution.Tutorial);
+        Assert.Equal("Boy/Pelvis/Chest/Head", solution.Actions.First(a => a.Kind == Solution.Kind.Press).Targets[0].Body);
+        Assert.Equal(Solution.Kind.Wait, solution.Actions[^1].Kind);
+        Assert.DoesNotContain(solution.Actions, a => a.Kind == Solution.Kind.Tap);
+        Assert.True(session.Stop().Ok);
+        Assert.Empty(Host.Errors);
+    }
 }
 
 /// <summary>A copy of the content to save into, so the real files stay as they are.</summary>
