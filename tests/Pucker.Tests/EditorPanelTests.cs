@@ -123,6 +123,33 @@ public sealed class EditorPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_kiss_pair_is_set_by_picking_two_characters_and_a_pick_without_lips_is_refused_on_the_pair()
+    {
+        var (session, panels) = Open(0);
+        var tools = panels.LevelTools;
+        EditPick? PickOf(string path) => session.Pick(Towards(session.Find(path)!.Transform.Position));
+        string before = EditJson.Compact(session.Root);
+        Click(tools.Control("pair0"));
+        Assert.True(panels.AwaitingPick);
+        panels.Inspect(PickOf("Ground"));
+        panels.Inspect(PickOf("Girl/Pelvis/Chest/Head"));
+        Assert.Contains("no lips", tools.PairStatus);
+        Assert.Equal(before, EditJson.Compact(session.Root));
+        Assert.False(panels.AwaitingPick);
+
+        // The girl first this time: the pair's first lips are hers.
+        Click(tools.Control("pair0"));
+        panels.Inspect(PickOf("Girl/Pelvis/Chest/Head"));
+        panels.Inspect(PickOf("Boy/Pelvis/Chest/Head"));
+        Assert.Equal("pair 1 set", tools.PairStatus);
+        string level = session.World.Name;
+        Assert.Contains("\"collider0\":\"@" + level + "/Girl/", EditJson.Compact(session.Root));
+        // The inspector was not touched by the picks that went to the pair.
+        Assert.Null(panels.Inspector.Target);
+        Assert.Empty(Host.Errors);
+    }
+
+    [Fact]
     public void A_click_on_a_palette_entry_asks_to_place_that_entry()
     {
         var (_, panels) = Open(0);

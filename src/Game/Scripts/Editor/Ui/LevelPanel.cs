@@ -143,7 +143,6 @@ public sealed class LevelPanel
         }
         if (pairs.Count == 0) EditorLook.Label(holder.Transform, "None", 8, 0, w, Line, "none yet: a level needs one", EditorLook.Small, MenuLook.Muted);
         if (pairs.Count > PairsShown) EditorLook.Label(holder.Transform, "More", w - 2 * Pad - 200, (PairsShown - 1) * Line, 100, Line, "+" + (pairs.Count - PairsShown) + " more", EditorLook.Small, MenuLook.Muted);
-        if (pairPicking == null && pairStatus.color != EditorLook.Error) pairStatus.Value = "";
     }
 
     void StartPair(int index)
@@ -186,6 +185,8 @@ public sealed class LevelPanel
 
     public void CancelPick()
     {
+        if (pairPicking == null) return;
+        pairStatus.Value = "";
         pairPicking = null;
         firstPick = null;
         RefreshPairs();
