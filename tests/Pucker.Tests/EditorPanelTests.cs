@@ -150,6 +150,27 @@ public sealed class EditorPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_reference_field_takes_the_next_picked_object()
+    {
+        var (session, panels) = Open(0);
+        InspectGirlsHead(session, panels);
+        const string field = "ConfigurableJoint.connectedBody";
+        for (int i = 0; i < 5 && panels.Inspector.Control(field + "/pick") == null; i++) Click(panels.Inspector.Control("page+"));
+        Assert.StartsWith("Chest", panels.Inspector.ValueShown(field));
+        Click(panels.Inspector.Control(field + "/pick"));
+        Assert.True(panels.AwaitingPick);
+        // The pelvis picked by a ray at it: the joint now holds the head to the pelvis, the head stays inspected.
+        panels.Inspect(session.Pick(Towards(session.Find("Girl/Pelvis")!.Transform.Position)));
+        Assert.False(panels.AwaitingPick);
+        Assert.Null(panels.Inspector.ErrorOn(field));
+        Assert.Equal("Head", panels.Inspector.Target?.Name);
+        var joint = session.Find("Girl/Pelvis/Chest/Head")!.GetComponent<ConfigurableJoint>()!;
+        Assert.Equal("Pelvis", joint.connectedBody!.SceneObject.Name);
+        Assert.StartsWith("Pelvis", panels.Inspector.ValueShown(field));
+        Assert.Empty(Host.Errors);
+    }
+
+    [Fact]
     public void A_click_on_a_palette_entry_asks_to_place_that_entry()
     {
         var (_, panels) = Open(0);
