@@ -16,9 +16,7 @@ public sealed class ProbeJob
     readonly ConcurrentQueue<MoveResult> arrived = new();
     volatile bool cancelled;
 
-    ProbeJob(Task<LevelResult> task) => Task = task;
-
-    ProbeJob() => Task = null!;
+    ProbeJob() => Task = System.Threading.Tasks.Task.FromResult<LevelResult>(null!);
 
     /// <summary>The whole result, when every move has been played.</summary>
     public Task<LevelResult> Task { get; private set; }
