@@ -22,6 +22,9 @@ public sealed class SolutionRecorder : Behaviour
 
     public float tapPixels = 8f;
 
+    /// <summary>Screen points that are not the level's (the editor's panels): a press there is not recorded.</summary>
+    public Func<Vector2, bool>? ignore;
+
     readonly List<JsonObject> actions = new();
     /// <summary>What the solution player takes: its look at a new level before it touches, and the length of its tap.</summary>
     public float playerSettleSeconds = 0.5f;
@@ -160,6 +163,7 @@ public sealed class SolutionRecorder : Behaviour
     bool OnButton(Vector2 screen)
     {
         if (main == null) return false;
+        if (ignore?.Invoke(screen) == true) return true;
         foreach (var b in main.controlModeButtons)
         {
             if (b != null && b.SceneObject.ActiveInHierarchy && b.GetComponent<Engine.UI.RectTransform>()?.GetScreenRect().Contains(screen) == true) return true;

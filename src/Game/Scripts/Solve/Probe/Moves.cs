@@ -7,7 +7,11 @@ namespace Pucker.LevelProbe;
 public readonly record struct PairStart(string Head0, Vector3 At0, string Head1, Vector3 At1);
 
 /// <summary>What a level offers the obvious moves, read from a live level at its start.</summary>
-public sealed record LevelStart(string Name, bool Tutorial, bool ThrowUnlocked, PairStart[] Pairs, int SolutionActions);
+public sealed record LevelStart(string Name, bool Tutorial, bool ThrowUnlocked, PairStart[] Pairs, int SolutionActions)
+{
+    /// <summary>The committed solution's actions as the player plays them at this index, when there is one.</summary>
+    public IReadOnlyList<Pucker.Solution.Action>? SolutionPlayed { get; init; }
+}
 
 /// <summary>
 /// The obvious moves a player tries first, written as solution actions so they go through the solution player and the
