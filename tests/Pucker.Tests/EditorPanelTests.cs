@@ -26,7 +26,8 @@ public sealed class EditorPanelTests : IDisposable
     // The game held as the editor holds it, a level open for editing and the panels over it.
     (EditSession session, EditorPanels panels) Open(int index, int width = 1280, int height = 720)
     {
-        game = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "49", Level = index, WindowWidth = width, WindowHeight = height });
+        // Started as the editor starts (--edit), so the window's whole landscape is the frame the panels lay out in.
+        game = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "49", Level = index, WindowWidth = width, WindowHeight = height, Edit = true });
         Assert.True(game.LoadGame());
         Host.Run(3);
         var session = EditSession.Open("49", index)!;

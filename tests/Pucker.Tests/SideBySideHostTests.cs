@@ -93,3 +93,38 @@ public sealed class SideBySideHostTests : IDisposable
         Assert.Equal(alone, together);
     }
 }
+
+/// <summary>What a host keeps in its cache while levels come and go.</summary>
+public sealed class LevelCacheTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "pucker-cache-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_played_level_leaves_the_cache_when_the_next_levels_play()
+    {
+        // The kit's physics updater keeps its host; that must not hold every cached level as used.
+        TypeRegistry.Register(typeof(Main).Assembly);
+        Directory.CreateDirectory(dir);
+        using var host = GameHost.CreateHeadless(new LaunchOptions { DataDir = dir, Seed = 1, Solve = true, Table = "49", Level = 0 });
+        Preferences.Open(dir);
+        Assert.NotNull(host.LoadStartScene("Game"));
+        host.Run(2);
+        var main = SceneObject.FindObjectOfType<Main>()!;
+        string first = "Levels/" + main.LevelTable!.GetLevelPath(0);
+        for (int f = 0; f < 3000 && main.Report.PassCount < 3; f++) host.RunFrame();
+        Assert.True(main.Report.PassCount >= 3, "the solutions did not reach the third level");
+        host.Run(5);
+        Assert.False(Resources.IsTemplateCached(first), first + " is still cached two levels later");
+    }
+}

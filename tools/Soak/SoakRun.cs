@@ -195,6 +195,9 @@ sealed class SoakRun
                 var pass = report.GetPass(seenPasses - 1);
                 visited[((pass.Index % count) + count) % count] = true;
                 storedHigh = CheckStore(dir, storedHigh);
+                // The level's start releases what the previous level (and a screen opened in it) left unused, a frame
+                // from now; the measure is of the heap after that.
+                Resources.UnloadUnusedAssetsNow();
                 long heap = MeasureHeap();
                 heapMax = Math.Max(heapMax, heap);
                 bool previousCleared = seenPasses >= 2 && report.GetPass(seenPasses - 2).Cleared;
@@ -220,9 +223,7 @@ sealed class SoakRun
                 }
 
                 double r = rng.NextDouble();
-                // No restarts in the first pass: its high is the heap of one host that has every level in its cache,
-                // the most a later host may hold; a first pass spread over restarts set the bar too low.
-                if (r < 0.06 && baseline != null)
+                if (r < 0.06)
                 {
                     bool abrupt = rng.NextDouble() < 0.3;
                     // Now and then the next start jumps: back into an earlier level, or on into a later round.

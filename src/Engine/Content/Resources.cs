@@ -169,6 +169,9 @@ public static class Resources
         return op;
     }
 
+    /// <summary>Releases the unused assets at once, as <see cref="UnloadUnusedAssets"/> does a frame later; returns how many.</summary>
+    public static int UnloadUnusedAssetsNow() => UnloadUnusedNow();
+
     internal static int UnloadUnusedNow()
     {
         lock (gate)
@@ -193,6 +196,12 @@ public static class Resources
             }
             return n;
         }
+    }
+
+    /// <summary>Whether the template at this resource path is in the cache (loaded and not yet released).</summary>
+    public static bool IsTemplateCached(string path)
+    {
+        lock (gate) return cache.ContainsKey("template:" + path);
     }
 
     /// <summary>
@@ -634,6 +643,9 @@ public static class Resources
                 return;
             }
             if (t.Namespace != null && (t.Namespace.StartsWith("Raylib", StringComparison.Ordinal) || t.Namespace.StartsWith("Jitter2", StringComparison.Ordinal))) return;
+            // A component that keeps its host (to tell it from another) must not make the host's whole state, the
+            // cache included, look used.
+            if (value is Hosting.GameHost or Hosting.EngineState) return;
             VisitFields(value, t);
         }
 

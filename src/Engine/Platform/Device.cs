@@ -33,6 +33,7 @@ public static class Screen
         internal Resolution display = new(540, 960, new RefreshRate(60, 1));
         internal float dpi = 96f;
         internal bool deviceEmulated;
+        internal bool wholeWindow;
         internal Action? ResolutionChanged;
         internal bool FullScreen;
         internal Platform.WindowPlatform? window;
@@ -84,7 +85,13 @@ public static class Screen
     /// The part of the window the game is framed for: the window itself when its shape is between portrait 9:21 and
     /// 9:16, else the largest rectangle of the nearest of those shapes that fits in it (the rest shows the sky).
     /// </summary>
-    public static (int width, int height) FrameSize => Frame(windowWidth, windowHeight);
+    public static (int width, int height) FrameSize => S.wholeWindow ? (windowWidth, windowHeight) : Frame(windowWidth, windowHeight);
+
+    /// <summary>
+    /// The frame is the whole window, whatever its shape: the level editor's panels sit beside the level in a
+    /// landscape window. Set from the start (the kit chooses its rendering resolution from the frame once).
+    /// </summary>
+    public static bool FramesWholeWindow => S.wholeWindow;
 
     internal static (int width, int height) Frame(int width, int height)
     {
@@ -137,6 +144,7 @@ public static class Screen
     {
         windowWidth = options.WindowWidth;
         windowHeight = options.WindowHeight;
+        S.wholeWindow = options.Edit;
         explicitWidth = explicitHeight = 0;
         S.FullScreen = false;
         S.window = null;

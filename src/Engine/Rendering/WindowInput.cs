@@ -16,7 +16,7 @@ internal sealed class WindowInput
     [
         KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.R,
         KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three,
-        KeyboardKey.E, KeyboardKey.P, KeyboardKey.S, KeyboardKey.D, KeyboardKey.Z, KeyboardKey.Y, KeyboardKey.Delete, KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl,
+        KeyboardKey.E, KeyboardKey.P, KeyboardKey.S, KeyboardKey.D, KeyboardKey.Z, KeyboardKey.Y, KeyboardKey.Delete, KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.Tab,
     ];
 
     bool hookTried;

@@ -7,7 +7,13 @@ public sealed partial class Main
     LevelSelect? levelSelectScreen;
 
     /// <summary>Opens the level select over the stopped level; onClosed is told when it goes.</summary>
-    public LevelSelect OpenLevelSelect(Action? onClosed = null) => levelSelectScreen = LevelSelect.Show(this, onClosed);
+    public LevelSelect OpenLevelSelect(Action? onClosed = null) =>
+        levelSelectScreen = LevelSelect.Show(this, () =>
+        {
+            // A closed screen is let go, or its objects would outlive it.
+            levelSelectScreen = null;
+            onClosed?.Invoke();
+        });
 
     /// <summary>Esc over the level select goes back, as its Back button does.</summary>
     bool CloseLevelSelectByKey()

@@ -14,7 +14,7 @@ namespace Pucker.Editing;
 public sealed partial class EditorMode : IEngineSystem
 {
     // Raylib's key codes (the window polls these).
-    public const int KeyE = 69, KeyP = 80, KeyS = 83, KeyD = 68, KeyZ = 90, KeyY = 89, KeyDelete = 261;
+    public const int KeyE = 69, KeyP = 80, KeyS = 83, KeyD = 68, KeyZ = 90, KeyY = 89, KeyDelete = 261, KeyTab = 258;
     public const int KeyLeftShift = 340, KeyLeftControl = 341, KeyRightShift = 344, KeyRightControl = 345;
 
     /// <summary>With Shift held, moves land on this grid (metres) and turns on this step (degrees).</summary>
@@ -132,6 +132,7 @@ public sealed partial class EditorMode : IEngineSystem
             return;
         }
         if (Input.GetKeyDown(KeyP) && !ctrl) TogglePlay();
+        if (Input.GetKeyDown(KeyTab) && Panels != null) Panels.SceneObject.SetActive(!Panels.SceneObject.ActiveSelf);
         if (ctrl && Input.GetKeyDown(KeyS)) Save();
         if (Playing) return;
         if (ctrl && Input.GetKeyDown(KeyZ))
@@ -329,13 +330,33 @@ public sealed partial class EditorMode : IEngineSystem
     /// </summary>
     void ConnectPanels()
     {
-        // EditorPanels.Build(Session!, Canvas!) goes here.
+        if (Session == null || Canvas == null || (Panels != null && panelsFor == Session)) return;
+        if (Panels != null) SceneObject.Destroy(Panels.SceneObject);
+        panelsFor = Session;
+        Panels = Pucker.Editing.Ui.EditorPanels.Build(Session, Canvas.SceneObject);
+        Panels.PlaceRequested += PlaceAtViewCentre;
+        // The panels are laid out for a landscape window; a portrait one shows the level and brings them with Tab.
+        Panels.SceneObject.SetActive(Screen.Width > Screen.Height);
+    }
+
+    /// <summary>The palette, the inspector, the kiss pairs, the record switch and the probe, once a session is open.</summary>
+    public Pucker.Editing.Ui.EditorPanels? Panels { get; private set; }
+
+    EditSession? panelsFor;
+
+    // A palette entry lands where the camera looks, on the play plane; the maker drags it from there.
+    void PlaceAtViewCentre(PaletteEntry entry)
+    {
+        if (Session == null || main?.mainCamera is not { } camera) return;
+        var at = camera.Transform.Position;
+        var r = Session.Place(entry, new System.Numerics.Vector2(at.X, at.Y));
+        if (!r.Ok) Log.Warning("edit: cannot place " + entry.Name + ": " + r.Error);
     }
 
     /// <summary>The picked object changed, or the edit world was built again under it.</summary>
     void Inspect(EditPick? pick)
     {
-        // panels.Inspect(pick) goes here.
+        Panels?.Inspect(pick);
         PickChanged?.Invoke(pick);
     }
 }
