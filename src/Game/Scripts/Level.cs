@@ -252,29 +252,30 @@ public sealed partial class Level : Behaviour
         {
             if (body == null || body.IsDestroyed) continue;
             var o = body.SceneObject;
-            if (o.ActiveInHierarchy && o.GetComponent<ViewExcluded>() == null && !BelowFallLimit(body))
-            {
-                var col = considerColliderSize ? o.GetComponent<Collider>() : null;
-                if (col != null)
-                {
-                    var b = col.Bounds;
-                    var c = b.Center;
-                    var e = b.Extents;
-                    bodyPoints.Add(c + new Vector3(e.X, 0, 0));
-                    bodyPoints.Add(c - new Vector3(e.X, 0, 0));
-                    bodyPoints.Add(c + new Vector3(0, e.Y, 0));
-                    bodyPoints.Add(c - new Vector3(0, e.Y, 0));
-                    bodyPoints.Add(c + new Vector3(0, 0, e.Z));
-                    bodyPoints.Add(c - new Vector3(0, 0, e.Z));
-                }
-                else
-                {
-                    bodyPoints.Add(body.WorldCenterOfMass);
-                }
-            }
+            if (o.ActiveInHierarchy && o.GetComponent<ViewExcluded>() == null && !BelowFallLimit(body)) AddFramePoints(body, considerColliderSize, bodyPoints);
             if (o.GetComponent<IronBall>() != null) continue;
             planeHold.Hold(body, o, deltaTime);
         }
+    }
+
+    /// <summary>What the framing takes of one body: its collider's extremes on each axis, or its centre of mass.</summary>
+    public static void AddFramePoints(RigidBody body, bool considerColliderSize, List<Vector3> points)
+    {
+        var col = considerColliderSize ? body.SceneObject.GetComponent<Collider>() : null;
+        if (col == null)
+        {
+            points.Add(body.WorldCenterOfMass);
+            return;
+        }
+        var b = col.Bounds;
+        var c = b.Center;
+        var e = b.Extents;
+        points.Add(c + new Vector3(e.X, 0, 0));
+        points.Add(c - new Vector3(e.X, 0, 0));
+        points.Add(c + new Vector3(0, e.Y, 0));
+        points.Add(c - new Vector3(0, e.Y, 0));
+        points.Add(c + new Vector3(0, 0, e.Z));
+        points.Add(c - new Vector3(0, 0, e.Z));
     }
 
     public void OnTargetsTouch(Collider? collider0, Collider? collider1, Vector3? hitPoint) => kisses.OnTouch(collider0, collider1, hitPoint);

@@ -134,22 +134,7 @@ public sealed partial class EditorMode
         {
             var o = body.SceneObject;
             if (!o.ActiveInHierarchy || o.GetComponent<ViewExcluded>() != null) continue;
-            if (considerColliderSize && o.GetComponent<Collider>() is { } col)
-            {
-                var b = col.Bounds;
-                var c = b.Center;
-                var e = b.Extents;
-                points.Add(c + new Vector3(e.X, 0, 0));
-                points.Add(c - new Vector3(e.X, 0, 0));
-                points.Add(c + new Vector3(0, e.Y, 0));
-                points.Add(c - new Vector3(0, e.Y, 0));
-                points.Add(c + new Vector3(0, 0, e.Z));
-                points.Add(c - new Vector3(0, 0, e.Z));
-            }
-            else
-            {
-                points.Add(body.WorldCenterOfMass);
-            }
+            Level.AddFramePoints(body, considerColliderSize, points);
         }
         foreach (var v in world.GetComponentsInChildren<ViewIncluded>(true))
         {
