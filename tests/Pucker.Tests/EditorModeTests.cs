@@ -221,6 +221,27 @@ public sealed class EditorModeTests : IDisposable
     }
 
     [Fact]
+    public void A_landscape_editor_widens_the_lens_between_its_panels_and_play_gives_the_game_its_own()
+    {
+        var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "49", Level = 1, WindowWidth = 1280, WindowHeight = 720, Edit = true });
+        Assert.True(session.LoadGame());
+        var mode = new EditorMode();
+        session.Host.AddSystem(mode);
+        using var run = new Run(session, mode);
+        run.Host.Run(10);
+        var camera = run.Main.mainCamera!;
+        float game = camera.FieldOfView;
+        run.Key(EditorMode.KeyE);
+        Assert.True(mode.Active);
+        Assert.True(camera.FieldOfView > game * 1.5f, "the editor's lens is " + camera.FieldOfView + " against the game's " + game);
+        run.Key(EditorMode.KeyP);
+        Assert.True(mode.Playing);
+        Assert.Equal(game, camera.FieldOfView);
+        run.Key(EditorMode.KeyP);
+        Assert.True(camera.FieldOfView > game * 1.5f);
+    }
+
+    [Fact]
     public void Edit_with_a_new_theme_opens_an_empty_level_that_joins_its_catalogue_when_saved()
     {
         using var content = CopyOfContent();

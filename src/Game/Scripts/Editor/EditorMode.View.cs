@@ -124,6 +124,25 @@ public sealed partial class EditorMode
         main.ViewSlide?.Stop();
         FramePoints(Session.World, settings.considerColliderSize, framePoints);
         main.CameraDirector.StartLevel(settings, level, framePoints, false, 0);
+        WidenForPanels();
+    }
+
+    // A landscape window frames the level by its height, right up to the toolbar, with the panels over its sides: the
+    // editor's lens is wider, so the whole level stands between them. Play and leaving give the game its own lens back.
+    const float PanelsLensWidening = 1.6f;
+    float? lensSaved;
+
+    void WidenForPanels()
+    {
+        if (main?.mainCamera is not { } camera || Screen.Width <= Screen.Height) return;
+        lensSaved ??= camera.FieldOfView;
+        camera.FieldOfView = Math.Min(lensSaved.Value * PanelsLensWidening, 100f);
+    }
+
+    void RestoreLens()
+    {
+        if (lensSaved is float fov && main?.mainCamera is { IsDestroyed: false } camera) camera.FieldOfView = fov;
+        lensSaved = null;
     }
 
     /// <summary>What the game's framing takes of a level: each body (its collider's extremes, or its centre of mass) and the points it asks to include.</summary>

@@ -219,6 +219,7 @@ public sealed partial class EditorMode : IEngineSystem
         SetPick(null);
         ShowWorld(null);
         RestoreLook();
+        RestoreLens();
         toolbar?.Show(false);
         if (main != null && !main.IsDestroyed) ShowGameUi(true);
         Active = false;
@@ -247,6 +248,7 @@ public sealed partial class EditorMode : IEngineSystem
         if (!r.Ok) return;
         ShowWorld(null);
         ShowGameUi(true);
+        RestoreLens();
     }
 
     public void Stop()
