@@ -221,6 +221,46 @@ public sealed class EditorModeTests : IDisposable
     }
 
     [Fact]
+    public void A_wall_placed_from_the_palette_between_the_characters_and_the_girl_moved_are_in_the_saved_file()
+    {
+        using var content = CopyOfContent();
+        var game = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "49", Level = 0, WindowWidth = 1280, WindowHeight = 720, Edit = true });
+        Assert.True(game.LoadGame());
+        var mode = new EditorMode();
+        game.Host.AddSystem(mode);
+        using var run = new Run(game, mode);
+        run.Host.Run(30);
+        run.Key(EditorMode.KeyE);
+        Assert.True(mode.Active);
+        var palette = mode.Panels!.Palette;
+        for (int i = 0; i < palette.Families.Count && palette.Family != "Theme Park"; i++) run.Press(palette.ButtonNamed("nextFamily")!);
+        Assert.Equal("Theme Park", palette.Family);
+        var wallEntry = palette.Shown.Single(e => e.entry.Name == "Wall");
+        run.Press(wallEntry.button);
+
+        // The wall stands where the camera looks; dragged to half way between the two.
+        var s = mode.Session!;
+        var placed = s.World.Transform.Children.Select(c => c.SceneObject).Last(o => o.Name.StartsWith("Wall", StringComparison.Ordinal));
+        float between = (s.Find("Boy")!.Transform.Position.X + s.Find("Girl")!.Transform.Position.X) / 2;
+        var at = placed.Transform.Position;
+        run.Drag(at, new Vector3(between, at.Y, at.Z));
+        Assert.Equal(placed.Name, mode.Picked!.NodeObject.Name);
+        var head = run.Head("Girl");
+        run.Drag(head, head + new Vector3(0.5f, 0, 0));
+        Assert.Equal("Girl", mode.Picked!.NodeObject.Name);
+        Assert.Equal(["move", "move", "place Wall"], mode.Session!.UndoNames);
+
+        run.Key(EditorMode.KeyS, EditorMode.KeyLeftControl);
+        var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(content.Root, "Levels", "Main", "D01.json")))!.AsObject();
+        var wall = Child(saved, placed.Name);
+        Assert.Equal(between, wall["position"]![0]!.GetValue<float>(), 2);
+        var girl = Child(saved, "Girl");
+        Assert.Equal("Prefabs/Characters/Girl", girl["template"]!.GetValue<string>());
+        Assert.NotNull(girl["position"]);
+        Assert.Empty(run.Host.Errors);
+    }
+
+    [Fact]
     public void A_landscape_editor_widens_the_lens_between_its_panels_and_play_gives_the_game_its_own()
     {
         var session = GameSession.Open(dir, new LaunchOptions { Seed = 1, Table = "49", Level = 1, WindowWidth = 1280, WindowHeight = 720, Edit = true });
